@@ -1,0 +1,1 @@
+namespace Duskhall.Engine.Raylib; internal static class Placeholder {}

@@ -1,0 +1,13 @@
+namespace Duskhall.Engine.Physics;
+
+/// <summary>Base of the 3D colliders (box, sphere, capsule, mesh). The physics world owns the rest.</summary>
+public abstract class Collider : Component
+{
+    public bool IsTrigger;
+}
+
+/// <summary>Base of the 2D colliders (box, circle).</summary>
+public abstract class Collider2D : Component
+{
+    public bool IsTrigger;
+}
