@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Runs every test of the project. Installs what the window and audio tests need when it is
+# missing (and we may: root or passwordless sudo), and starts the tests under a virtual display
+# when there is none. With CI=true a test that needs the window or audio fails instead of skipping.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+dpkg -s libasound2 >/dev/null 2>&1 || dpkg -s libasound2t64 >/dev/null 2>&1 || need+=(libasound2)
+dpkg -s libxcursor1 >/dev/null 2>&1 || need+=(libxcursor1 libxrandr2 libxinerama1 libxi6)
+if [ ${#need[@]} -gt 0 ]; then
+  sudo_cmd=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if sudo -n true 2>/dev/null; then sudo_cmd="sudo -n"; else sudo_cmd="none"; fi
+  fi
+  if [ "$sudo_cmd" != "none" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing ${need[*]}" >&2
+    $sudo_cmd apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+  else
+    echo "test.sh: cannot install ${need[*]}; window and audio tests may not run" >&2
+  fi
+fi
+
+# An ALSA null device, so audio opens even where there is no sound card.
+if [ ! -e "${HOME}/.asoundrc" ] && [ ! -e /etc/asound.conf ]; then
+  export ALSA_CONFIG_PATH_FALLBACK=1
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "${HOME}/.asoundrc" 2>/dev/null || true
+fi
+
+dotnet build Duskhall.slnx -c Release -nologo -v q
+run_tests() {
+  dotnet test Duskhall.slnx -c Release --no-build -nologo "$@"
+}
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*"
+else
+  run_tests "$@"
+fi
