@@ -5,9 +5,3 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 }
-
-/// <summary>Base of the 2D colliders (box, circle).</summary>
-public abstract class Collider2D : Component
-{
-    public bool IsTrigger;
-}
