@@ -290,7 +290,7 @@ public sealed class Scene
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (t, at) = _delayedDestroys[i];
-                if (now + 1e-9 >= at) { _delayedDestroys.RemoveAt(i); Destroy(t); }
+                if (now + 1e-6 >= at) { _delayedDestroys.RemoveAt(i); Destroy(t); }
             }
         }
         if (_componentDestroys.Count > 0)

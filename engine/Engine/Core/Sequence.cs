@@ -24,7 +24,7 @@ internal sealed class SecondsWait(float seconds, bool scaled) : Wait
 {
     private double _until;
     internal override void Begin(GameTime time) => _until = (scaled ? time.TimeD : time.UnscaledTimeD) + seconds;
-    internal override bool Ready(GameTime time) => (scaled ? time.TimeD : time.UnscaledTimeD) >= _until - 1e-9;
+    internal override bool Ready(GameTime time) => (scaled ? time.TimeD : time.UnscaledTimeD) >= _until - 1e-6;
 }
 
 internal sealed class UntilWait(Func<bool> condition, bool expect) : Wait
