@@ -1,1 +1,18 @@
-System.Console.WriteLine("Duskhall");
+using Duskhall.Engine;
+
+/// <summary>Entry point: parses the flags, wires the engine to a window or runs headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (LaunchOptions.UsageException e)
+        {
+            Console.Error.WriteLine($"Duskhall: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        return GameBoot.Run(options);
+    }
+}

@@ -1,0 +1,58 @@
+using Duskhall.Engine;
+
+/// <summary>Builds the world the game runs in and drives it with the chosen host.</summary>
+public static class GameBoot
+{
+    /// <summary>The scene the game opens when no --scene is given.</summary>
+    public const string FirstScene = "MainScene";
+
+    public static int Run(LaunchOptions o)
+    {
+        var log = new Log();
+        var world = CreateWorld(o, log);
+        string scene = o.Scene ?? FirstScene;
+        if (!world.Scenes.Contains(scene))
+        {
+            Console.Error.WriteLine($"Duskhall: unknown scene '{scene}'; known: {string.Join(", ", world.Scenes.Names.Order())}");
+            return 2;
+        }
+        ScriptedInput? script = null;
+        if (o.InputFile != null)
+        {
+            try { script = ScriptedInput.Load(o.InputFile); }
+            catch (ScriptParseException e)
+            {
+                Console.Error.WriteLine($"Duskhall: {o.InputFile}: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Duskhall: cannot read {o.InputFile}: {e.Message}");
+                return 2;
+            }
+        }
+        if (!o.Headless)
+        {
+            Console.Error.WriteLine("Duskhall: the window host is not wired yet; run with --headless");
+            return 1;
+        }
+        world.Input.Source = script;
+        var host = new HeadlessHost(world);
+        host.Start(scene);
+        long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
+        world.Store.Flush();
+        string? report = o.Report ? GameReport.Build(world, frames) : null;
+        world.Shutdown();
+        if (report != null) Console.WriteLine(report);
+        log.Close();
+        return 0;
+    }
+
+    public static World CreateWorld(LaunchOptions o, Log log)
+    {
+        var world = new World(log);
+        if (o.Seed is int seed) world.Random.Seed(seed);
+        GameScenes.Register(world);
+        return world;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+/// <summary>The command line of the game, parsed; an unknown flag or a bad value is a usage error.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage =
+        "usage: Duskhall [--windowed|--fullscreen] [--resolution WxH] [--skip-intro] [--scene NAME] [--data-dir DIR] " +
+        "[--headless] [--frames N] [--input FILE] [--seed N] [--screenshot FILE] [--report]";
+
+    public bool? Fullscreen { get; private set; }
+    public (int W, int H)? Resolution { get; private set; }
+    public bool SkipIntro { get; private set; }
+    public string? Scene { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public string? InputFile { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Report { get; private set; }
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--skip-intro": o.SkipIntro = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--report": o.Report = true; break;
+                case "--resolution":
+                {
+                    string v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 200 || w > 16384 || h > 16384)
+                        throw new UsageException($"--resolution takes WxH (at least 320x200), not '{v}'");
+                    o.Resolution = (w, h);
+                    break;
+                }
+                case "--scene": o.Scene = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0)
+                        throw new UsageException($"--frames takes a positive whole number, not '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--seed":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        throw new UsageException($"--seed takes a whole number, not '{v}'");
+                    o.Seed = s;
+                    break;
+                }
+                default: throw new UsageException($"unknown flag '{a}'");
+            }
+        }
+        return o;
+    }
+}
