@@ -25,18 +25,28 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-# An ALSA null device, so audio opens even where there is no sound card.
-if [ ! -e "${HOME}/.asoundrc" ] && [ ! -e /etc/asound.conf ]; then
-  export ALSA_CONFIG_PATH_FALLBACK=1
-  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "${HOME}/.asoundrc" 2>/dev/null || true
+# Without a sound card, point ALSA at a null device so the audio tests open a real device.
+if ! grep -q '^ *[0-9]' /proc/asound/cards 2>/dev/null && [ -z "${ALSA_CONFIG_PATH:-}" ] && [ -e /usr/share/alsa/alsa.conf ]; then
+  mkdir -p artifacts
+  printf '</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n' > artifacts/alsa-null.conf
+  export ALSA_CONFIG_PATH="$PWD/artifacts/alsa-null.conf"
 fi
 
 dotnet build Duskhall.slnx -c Release -nologo -v q
+mkdir -p artifacts
 run_tests() {
   dotnet test Duskhall.slnx -c Release --no-build -nologo "$@"
 }
+status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*"
+  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee artifacts/test.log || status=$?
 else
-  run_tests "$@"
+  run_tests "$@" 2>&1 | tee artifacts/test.log || status=$?
 fi
+
+# One closing line over every test project.
+passed=$(grep -oE 'Passed: +[0-9]+' artifacts/test.log | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' artifacts/test.log | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' artifacts/test.log | awk '{s+=$2} END {print s+0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+exit "$status"
