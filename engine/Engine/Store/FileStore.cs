@@ -33,6 +33,9 @@ public sealed class FileStore : MemoryStore
     /// <summary>Where the values came from when the store was opened.</summary>
     public LoadSource LoadedFrom { get; }
 
+    /// <summary>A file was there when the store was opened but was damaged (a fall-back was reported in the log).</summary>
+    public bool FoundDamage { get; }
+
     /// <summary>The last write failed; the store keeps working in memory and tries again on the next change or flush.</summary>
     public bool WritesFailing { get; private set; }
 
@@ -52,6 +55,7 @@ public sealed class FileStore : MemoryStore
 
         var loaded = _file.Load(Decode);
         LoadedFrom = loaded.Source;
+        FoundDamage = loaded.MainDamaged || loaded.BackupProblem != null;
         if (loaded.Value != null)
             foreach (var (key, value) in loaded.Value) Values[key] = value;
         // After a fall-back, write the file afresh at the next chance so the next start finds it whole.

@@ -19,8 +19,8 @@ public class UserDirsTests
         { "macos", UserPlatform.MacOS, "HOME=/Users/ann",
             P("/Users/ann", "Library", "Application Support", "Duskhall"), P("/Users/ann", "Library", "Application Support", "Duskhall"),
             P("/Users/ann", "Library", "Logs", "Duskhall") },
-        { "override moves the data only", UserPlatform.Linux, "HOME=/home/ann;DUSKHALL_DATA_DIR=/tmp/run1",
-            P("/tmp/run1"), P("/home/ann", ".config", "duskhall"), P("/home/ann", ".local", "state", "duskhall") },
+        { "override moves the data only", UserPlatform.Linux, "HOME=/home/ann;DUSKHALL_DATA_DIR=/srv/run1",
+            P("/srv/run1"), P("/home/ann", ".config", "duskhall"), P("/home/ann", ".local", "state", "duskhall") },
     };
 
     [Theory]
