@@ -50,7 +50,14 @@ public static class GameBoot
 
     public static World CreateWorld(LaunchOptions o, Log log)
     {
-        var world = new World(log);
+        var dirs = UserDirs.Resolve(o.DataDir);
+        log.OpenFile(Path.Combine(dirs.State, "duskhall.log"));
+        var world = new World(log, FileStore.Open(dirs, log));
+        var settings = new SettingsFile(dirs.Config, log);
+        settings.Load();
+        world.Services.Set(settings);
+        world.Services.Set(dirs);
+        world.Services.Set(o);
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
         return world;
