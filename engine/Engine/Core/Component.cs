@@ -61,8 +61,10 @@ public abstract class Component
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
     protected internal virtual void OnTriggerExit2D(Collider2D other) { }
     protected internal virtual void OnCollisionEnter2D(Collider2D other) { }
+    protected internal virtual void OnCollisionExit2D(Collider2D other) { }
 
     /// <summary>Called on the copy after an object was copied from a template; resets private run-time state.</summary>
     protected internal virtual void OnCopied() { }

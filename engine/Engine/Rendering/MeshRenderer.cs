@@ -32,6 +32,14 @@ public sealed class MeshRenderer : Component
     /// <summary>World bounds of the mesh at the object's current placement (empty without a mesh).</summary>
     public Aabb WorldBounds => Mesh == null ? Aabb.Empty : Mesh.Bounds.Transform(Transform.LocalToWorld);
 
+    // What the renderer saw when it last merged this static renderer into a chunk.
+    internal object? BatchCell;
+    internal int SeenMeshVersion;
+    internal Mesh? SeenMesh;
+    internal Material? SeenMaterial;
+    internal int SeenTransformVersion;
+    internal bool SeenShown;
+
     /// <summary>Will be drawn this frame.</summary>
     public bool IsShown => Visible && Mesh != null && Material != null && IsActiveAndEnabled;
 }

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = Duskhall.Engine.Rendering.Mesh;
+using ETexture = Duskhall.Engine.Rendering.Texture2D;
+using ERenderTexture = Duskhall.Engine.Rendering.RenderTexture;
+
+namespace Duskhall.Engine.Raylib;
+
+/// <summary>An engine mesh on the device: one or more parts (16-bit indices hold 65535 vertices each).</summary>
+internal sealed class GpuMesh
+{
+    public Raylib_cs.Mesh[] Parts = [];
+    public int Version = -1;
+    public long LastUsed;
+    public int Vertices;
+
+    public unsafe void Unload()
+    {
+        foreach (var p in Parts) UnloadMesh(p);
+        Parts = [];
+    }
+}
+
+internal sealed class GpuTexture
+{
+    public Raylib_cs.Texture2D Texture;
+    public int Version = -1;
+    public long LastUsed;
+}
+
+/// <summary>
+/// Uploads meshes, textures and render targets when first drawn and again when their version
+/// changes; forgets what has not been drawn for a while.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    public const int MaxPartVertices = 65535;
+
+    private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ERenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private readonly Log _log;
+
+    public long Frame;
+    public Raylib_cs.Texture2D White;
+
+    public GpuResources(Log log)
+    {
+        _log = log;
+        White = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public GpuMesh? Mesh(EMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh();
+            _meshes[mesh] = g;
+        }
+        if (g.Version != mesh.Version)
+        {
+            g.Unload();
+            g.Parts = Upload(mesh);
+            g.Vertices = mesh.VertexCount;
+            g.Version = mesh.Version;
+        }
+        g.LastUsed = Frame;
+        return g.Parts.Length == 0 ? null : g;
+    }
+
+    public Raylib_cs.Texture2D Texture(ETexture? tex)
+    {
+        if (tex == null) return White;
+        if (!_textures.TryGetValue(tex, out var g))
+        {
+            g = new GpuTexture();
+            _textures[tex] = g;
+        }
+        if (g.Version != tex.Version)
+        {
+            if (g.Texture.Id != 0 && (g.Texture.Width != tex.Width || g.Texture.Height != tex.Height))
+            {
+                UnloadTexture(g.Texture);
+                g.Texture = default;
+            }
+            if (g.Texture.Id == 0) g.Texture = LoadTexture(tex);
+            else UpdateTexture(g.Texture, (ReadOnlySpan<byte>)tex.Pixels);
+            SetTextureFilter(g.Texture, tex.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+            SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            g.Version = tex.Version;
+        }
+        g.LastUsed = Frame;
+        return g.Texture;
+    }
+
+    /// <summary>The device target of a render texture, created on first use.</summary>
+    public RenderTexture2D Target(ERenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t))
+        {
+            t = LoadRenderTexture(rt.Width, rt.Height);
+            SetTextureFilter(t.Texture, rt.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+            SetTextureWrap(t.Texture, TextureWrap.Clamp);
+            _targets[rt] = t;
+        }
+        return t;
+    }
+
+    public bool TryTarget(ERenderTexture rt, out RenderTexture2D target) => _targets.TryGetValue(rt, out target);
+
+    /// <summary>Drops device copies not drawn for the given number of frames.</summary>
+    public void Purge(long unusedFrames)
+    {
+        _stale.Clear();
+        foreach (var (k, g) in _meshes) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
+        foreach (var k in _stale) { _meshes[(EMesh)k].Unload(); _meshes.Remove((EMesh)k); }
+        _stale.Clear();
+        foreach (var (k, g) in _textures) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
+        foreach (var k in _stale) { UnloadTexture(_textures[(ETexture)k].Texture); _textures.Remove((ETexture)k); }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) g.Unload();
+        foreach (var g in _textures.Values) if (g.Texture.Id != 0) UnloadTexture(g.Texture);
+        foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        _meshes.Clear(); _textures.Clear(); _targets.Clear();
+    }
+
+    private static unsafe Raylib_cs.Texture2D LoadTexture(ETexture tex)
+    {
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Copies a mesh to the device, split into parts that 16-bit indices can address.</summary>
+    public static unsafe Raylib_cs.Mesh[] Upload(EMesh mesh)
+    {
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
+        var idx = mesh.Indices;
+        if (mesh.VertexCount <= MaxPartVertices)
+        {
+            var all = new int[mesh.VertexCount];
+            for (int i = 0; i < all.Length; i++) all[i] = i;
+            return [MakePart(mesh, all, idx)];
+        }
+        var parts = new List<Raylib_cs.Mesh>();
+        var map = new int[mesh.VertexCount];
+        Array.Fill(map, -1);
+        var verts = new List<int>();
+        var tris = new List<int>();
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (map[idx[t + k]] < 0) fresh++;
+            if (verts.Count + fresh > MaxPartVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[t + k];
+                if (map[v] < 0) { map[v] = verts.Count; verts.Add(v); }
+                tris.Add(map[v]);
+            }
+        }
+        Flush();
+        return parts.ToArray();
+
+        void Flush()
+        {
+            if (tris.Count == 0) return;
+            parts.Add(MakePart(mesh, verts.ToArray(), tris.ToArray()));
+            foreach (int v in verts) map[v] = -1;
+            verts.Clear();
+            tris.Clear();
+        }
+    }
+
+    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[] vertexIds, int[] localIndices)
+    {
+        int n = vertexIds.Length;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = localIndices.Length / 3 };
+        m.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Indices = (ushort*)MemAlloc((uint)(localIndices.Length * sizeof(ushort)));
+        var colors = mesh.Colors;
+        if (colors != null) m.Colors = (byte*)MemAlloc((uint)(n * 4));
+        var pos = mesh.Positions; var nor = mesh.Normals; var uv = mesh.Uvs;
+        for (int i = 0; i < n; i++)
+        {
+            int v = vertexIds[i];
+            Vector3 p = pos[v], q = nor[v];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
+            m.TexCoords[i * 2] = uv[v].X; m.TexCoords[i * 2 + 1] = uv[v].Y;
+            if (colors != null)
+            {
+                var (r, g, b, a) = colors[v].ToBytes();
+                m.Colors[i * 4] = r; m.Colors[i * 4 + 1] = g; m.Colors[i * 4 + 2] = b; m.Colors[i * 4 + 3] = a;
+            }
+        }
+        for (int i = 0; i < localIndices.Length; i++) m.Indices[i] = (ushort)localIndices[i];
+        UploadMesh(ref m, false);
+        return m;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Duskhall.Engine.Raylib; internal static class Placeholder {}

@@ -1,0 +1,682 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Duskhall.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Camera = Duskhall.Engine.Rendering.Camera;
+using Color = Duskhall.Engine.Color;
+using Material = Duskhall.Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Duskhall.Engine.Raylib;
+
+/// <summary>
+/// Draws a scene through raylib: static geometry merged per cell and material and culled by the
+/// view, a lit shader (ambient, the nearest lights per object, soft-edged spots, fog, emission),
+/// cameras in depth order with viewports and render targets, outlines, particles and sprites, an
+/// optional lower render scale or pixelated pass, then the overlay drawers and screenshots.
+/// Each <see cref="Render"/> is one whole window frame (begin, draw, present).
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly Log _log;
+    private GpuResources? _gpu;
+    private readonly StaticBatcher _batcher = new();
+    private Scene? _scene;
+    private bool _ready;
+
+    // Per-frame lists, reused.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<OutlineHighlight> _outlines = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<(float dist, MeshRenderer r)> _transparent = new();
+    private Vector3[] _lightPositions = new Vector3[64];
+    private float[] _lightRanges = new float[64];
+    private bool[] _lightImportant = new bool[64];
+    private readonly int[] _chosen = new int[RenderShaders.MaxLights];
+    private readonly Vector4[] _uPos = new Vector4[RenderShaders.MaxLights];
+    private readonly Vector4[] _uCol = new Vector4[RenderShaders.MaxLights];
+    private readonly Vector4[] _uDir = new Vector4[RenderShaders.MaxLights];
+    private readonly Vector4[] _uCone = new Vector4[RenderShaders.MaxLights];
+    private (int order, int index, SpriteRenderer s)[] _spriteOrder = new (int, int, SpriteRenderer)[16];
+
+    // Device state.
+    private Shader _lit;
+    private Shader _outline;
+    private Raylib_cs.Material _material;
+    private int _locAmbient, _locEmission, _locViewPos, _locFogColor, _locFogParams, _locLit, _locLightCount;
+    private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
+    private int _locOutlineTexel, _locOutlineWidth, _locOutlineColor;
+    private RenderTexture2D _sceneTarget;
+    private RenderTexture2D _maskTarget;
+
+    // Per-camera state.
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Vector3 _camPos;
+    private Vector3 _camRight, _camUp;
+    private RenderSettings _settings = new();
+    private int _maxLights;
+    private int _lastLightCount = -1;
+    private Vector3 _lastEmission = new(-1);
+    private int _lastLit = -1;
+    private Vector4 _lastUv = new(-1);
+    private Vector4 _frameFogParams;
+
+    private string? _screenshotPath;
+    private int _frameWidth, _frameHeight;
+
+    /// <summary>Drawers run after the 3D picture, with the scene and the window's size (the user interface).</summary>
+    public List<Action<Scene, int, int>> Overlays { get; } = new();
+
+    /// <summary>Cap on the render scale from the quality options (0.5..1), applied over the scene's own.</summary>
+    public float QualityScale { get; set; } = 1f;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Draw calls and culled chunks of the last frame, for the benchmark and tests.</summary>
+    public int DrawCalls { get; private set; }
+    public int ChunksCulled { get; private set; }
+    public int ChunkCount => _batcher.Chunks.Count;
+
+    /// <summary>Size in pixels of the last frame.</summary>
+    public (int width, int height) FrameSize => (_frameWidth, _frameHeight);
+
+    /// <summary>Raised with the path after a screenshot has been written (or failed: null).</summary>
+    public event Action<string, bool>? ScreenshotTaken;
+
+    public RaylibRenderer(Log log) { _log = log; }
+
+    /// <summary>Saves the next frame as a PNG file (before the user interface? no: the whole window).</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public bool ScreenshotPending => _screenshotPath != null;
+
+    /// <summary>The last captured frame as RGBA rows from the top, when <see cref="CaptureNext"/> was set.</summary>
+    public byte[]? Captured { get; private set; }
+    public bool CaptureNext { get; set; }
+
+    private unsafe void Init()
+    {
+        _gpu = new GpuResources(_log);
+        _lit = LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
+        if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lit shader did not compile (see the log)");
+        _outline = LoadShaderFromMemory(null, RenderShaders.OutlineFragment);
+        _locAmbient = GetShaderLocation(_lit, "ambient");
+        _locEmission = GetShaderLocation(_lit, "emission");
+        _locViewPos = GetShaderLocation(_lit, "viewPos");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogParams = GetShaderLocation(_lit, "fogParams");
+        _locLit = GetShaderLocation(_lit, "lit");
+        _locLightCount = GetShaderLocation(_lit, "lightCount");
+        _locLightPos = GetShaderLocation(_lit, "lightPos");
+        _locLightCol = GetShaderLocation(_lit, "lightCol");
+        _locLightDir = GetShaderLocation(_lit, "lightDir");
+        _locLightCone = GetShaderLocation(_lit, "lightCone");
+        _locUv = GetShaderLocation(_lit, "uvTransform");
+        _locOutlineTexel = GetShaderLocation(_outline, "texel");
+        _locOutlineWidth = GetShaderLocation(_outline, "width");
+        _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
+        _material = LoadMaterialDefault();
+        _material.Shader = _lit;
+        _ready = true;
+    }
+
+    public void Render(Scene scene)
+    {
+        if (!IsWindowReady()) return;
+        if (!_ready) Init();
+        var gpu = _gpu!;
+        gpu.Frame = ++FrameCount;
+        DrawCalls = 0;
+        ChunksCulled = 0;
+        if (scene != _scene)
+        {
+            _batcher.Clear();
+            _scene = scene;
+        }
+        _settings = scene.FindSystem<RenderSettings>() ?? _settings;
+        if (scene.FindSystem<RenderSettings>() == null) _settings = DefaultSettings;
+        Gather(scene);
+        _batcher.Update();
+
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        _frameWidth = w; _frameHeight = h;
+        BeginDrawing();
+        ClearBackground(RColor.Black);
+
+        // Cameras that feed screens in the level draw first, then the window's cameras.
+        SortCameras();
+        foreach (var cam in _cameras)
+            if (cam.RenderTarget != null) DrawToTexture(cam);
+
+        float scale = Math.Min(_settings.RenderScale, Math.Clamp(float.IsFinite(QualityScale) ? QualityScale : 1f, 0.5f, 1f));
+        int tw = w, th = h;
+        bool offscreen = false;
+        if (_settings.Pixelated)
+        {
+            th = Math.Min(h, _settings.PixelHeight);
+            tw = Math.Max(1, (int)MathF.Round(w * th / (float)Math.Max(1, h)));
+            offscreen = th < h;
+        }
+        else if (scale < 0.999f)
+        {
+            tw = Math.Max(1, (int)(w * scale));
+            th = Math.Max(1, (int)(h * scale));
+            offscreen = true;
+        }
+
+        bool anyWindowCamera = false;
+        if (offscreen)
+        {
+            EnsureTarget(ref _sceneTarget, tw, th, _settings.Pixelated);
+            BeginTextureMode(_sceneTarget);
+            ClearBackground(RColor.Black);
+        }
+        foreach (var cam in _cameras)
+        {
+            if (cam.RenderTarget != null) continue;
+            anyWindowCamera = true;
+            DrawCamera(cam, tw, th, offscreen ? _sceneTarget : (RenderTexture2D?)null);
+        }
+        if (offscreen)
+        {
+            EndTextureMode();
+            var src = new Rectangle(0, 0, tw, -th);
+            DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+        }
+        if (!anyWindowCamera) ClearBackground(RColor.Black);
+
+        Rlgl.DrawRenderBatchActive();
+        foreach (var overlay in Overlays)
+        {
+            try { overlay(scene, w, h); }
+            catch (Exception e) { _log.Error($"overlay drawer threw {e.GetType().Name}: {e.Message}"); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_screenshotPath != null || CaptureNext) Capture(w, h);
+        EndDrawing();
+        if (FrameCount % 300 == 0) gpu.Purge(600);
+    }
+
+    private static readonly RenderSettings DefaultSettings = new();
+
+    // ---- gathering ----
+
+    private void Gather(Scene scene)
+    {
+        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _outlines.Clear(); _particles.Clear(); _sprites.Clear();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var comps = o.Components;
+            bool active = o.ActiveInHierarchy;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                switch (comps[j])
+                {
+                    case MeshRenderer r:
+                        if (r.Static) _batcher.See(r);
+                        else if (active && r.IsShown) _dynamic.Add(r);
+                        break;
+                    case Light l when active && l.IsLit: _lights.Add(l); break;
+                    case Camera c when active && c.IsActiveAndEnabled: _cameras.Add(c); break;
+                    case OutlineHighlight h when active && h.Highlighted && h.IsActiveAndEnabled: _outlines.Add(h); break;
+                    case ParticleSystem p when active && p.IsActiveAndEnabled && p.ParticleCount > 0: _particles.Add(p); break;
+                    case SpriteRenderer s when active && s.IsShown: _sprites.Add(s); break;
+                }
+            }
+        }
+        if (_lightPositions.Length < _lights.Count)
+        {
+            int n = Math.Max(_lights.Count, _lightPositions.Length * 2);
+            _lightPositions = new Vector3[n]; _lightRanges = new float[n]; _lightImportant = new bool[n];
+        }
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            _lightPositions[i] = l.Transform.Position;
+            _lightRanges[i] = l.Range;
+            _lightImportant[i] = l.Type == LightType.Spot;
+        }
+    }
+
+    private void SortCameras()
+    {
+        // Insertion sort by depth: stable, no allocation, few cameras.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    // ---- cameras ----
+
+    private void DrawToTexture(Camera cam)
+    {
+        var target = _gpu!.Target(cam.RenderTarget!);
+        BeginTextureMode(target);
+        DrawCamera(cam, target.Texture.Width, target.Texture.Height, target);
+        EndTextureMode();
+    }
+
+    private void DrawCamera(Camera cam, int targetW, int targetH, RenderTexture2D? target)
+    {
+        var vp = cam.Viewport;
+        float vx = Sane01(vp.X, 0), vy = Sane01(vp.Y, 0), vw = Sane01(vp.Width, 1), vh = Sane01(vp.Height, 1);
+        int x = (int)(vx * targetW), y = (int)(vy * targetH);
+        int pw = Math.Max(1, Math.Min(targetW - x, (int)MathF.Ceiling(vw * targetW)));
+        int ph = Math.Max(1, Math.Min(targetH - y, (int)MathF.Ceiling(vh * targetH)));
+        int glY = targetH - y - ph;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, glY, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, pw, ph);
+        if (cam.Clear == CameraClear.Color)
+        {
+            var (r, g, b, a) = cam.ClearColor.ToBytes();
+            ClearBackground(new RColor(r, g, b, a));
+        }
+        else if (cam.Clear == CameraClear.DepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix(pw / (float)ph);
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        ExtractPlanes(view * proj);
+        _camPos = cam.Transform.Position;
+        _camRight = cam.Transform.Right;
+        _camUp = cam.Transform.Up;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms();
+        int mask = cam.CullingMask;
+
+        // Opaque: merged static chunks, then moving renderers; transparent ones after, far to near.
+        var chunks = _batcher.Chunks;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!Visible(c.Bounds)) { ChunksCulled++; continue; }
+            if (c.Material.Transparent) continue;
+            DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
+        }
+        _transparent.Clear();
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var m = r.Transform.LocalToWorld;
+            var bounds = r.Mesh!.Bounds.Transform(m);
+            if (!Visible(bounds)) continue;
+            if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r)); continue; }
+            DrawMesh(r.Mesh, m, bounds, r.Material, r.ReceivesLight);
+        }
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (c.Material.Transparent && Visible(c.Bounds)) DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            BeginBlendMode(BlendMode.Alpha);
+            foreach (var (_, r) in _transparent)
+                DrawMesh(r.Mesh!, r.Transform.LocalToWorld, r.Mesh!.Bounds.Transform(r.Transform.LocalToWorld), r.Material!, r.ReceivesLight);
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles();
+        DrawSprites();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+
+        if (_outlines.Count > 0 && target == null || (_outlines.Count > 0 && target != null && cam.RenderTarget == null))
+            DrawOutlines(cam, view, proj, x, y, pw, ph, targetW, targetH, target);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProj);
+        Rlgl.SetMatrixModelView(savedView);
+        Rlgl.Viewport(0, 0, targetW, targetH);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetFrameUniforms()
+    {
+        var s = _settings;
+        SetVec3(_locAmbient, s.Ambient);
+        var fc = s.FogColor;
+        SetShaderValue(_lit, _locFogColor, new Vector4(fc.R, fc.G, fc.B, 1), ShaderUniformDataType.Vec4);
+        float mode = s.Fog switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 0f };
+        _frameFogParams = new Vector4(San(s.FogStart), San(s.FogEnd), San(s.FogDensity), mode);
+        SetShaderValue(_lit, _locFogParams, _frameFogParams, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit, _locViewPos, _camPos, ShaderUniformDataType.Vec3);
+        _maxLights = s.MaxLightsPerObject;
+        _lastLightCount = -1; _lastLit = -1; _lastEmission = new Vector3(-1); _lastUv = new Vector4(-1);
+    }
+
+    private static float San(float v) => float.IsFinite(v) ? v : 0f;
+
+    private void SetVec3(int loc, Color c) => SetShaderValue(_lit, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight)
+    {
+        var g = _gpu!.Mesh(mesh);
+        if (g == null) return;
+        bool lit = !mat.Unlit && receivesLight;
+        int count = 0;
+        if (lit && _maxLights > 0)
+        {
+            count = LightPicker.ChooseNearest(bounds, _lightPositions.AsSpan(0, _lights.Count), _lightRanges.AsSpan(0, _lights.Count),
+                _chosen.AsSpan(0, _maxLights), _lightImportant.AsSpan(0, _lights.Count));
+            for (int i = 0; i < count; i++)
+            {
+                var l = _lights[_chosen[i]];
+                var p = _lightPositions[_chosen[i]];
+                float range = l.Range;
+                _uPos[i] = new Vector4(p, 1f / (range * range));
+                float k = l.Intensity;
+                _uCol[i] = new Vector4(l.Color.R * k, l.Color.G * k, l.Color.B * k, l.Type == LightType.Spot ? 1f : 0f);
+                if (l.Type == LightType.Spot)
+                {
+                    var d = l.Transform.Forward;
+                    float outer = Math.Clamp(San(l.SpotAngle), 1f, 179f) * 0.5f * MathX.Deg2Rad;
+                    float inner = Math.Clamp(San(l.InnerSpotAngle), 0f, 179f) * 0.5f * MathX.Deg2Rad;
+                    inner = MathF.Min(inner, outer * 0.999f);
+                    _uDir[i] = new Vector4(d, MathF.Cos(outer));
+                    _uCone[i] = new Vector4(MathF.Cos(inner), 0, 0, 0);
+                }
+            }
+            if (count > 0)
+            {
+                SetShaderValueV(_lit, _locLightPos, _uPos.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+                SetShaderValueV(_lit, _locLightCol, _uCol.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+                SetShaderValueV(_lit, _locLightDir, _uDir.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+                SetShaderValueV(_lit, _locLightCone, _uCone.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+            }
+        }
+        if (count != _lastLightCount) { SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int); _lastLightCount = count; }
+        int litFlag = lit ? 1 : 0;
+        if (litFlag != _lastLit) { SetShaderValue(_lit, _locLit, litFlag, ShaderUniformDataType.Int); _lastLit = litFlag; }
+        var e = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
+        if (e != _lastEmission) { SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
+
+        Raylib_cs.Texture2D tex;
+        Vector4 uv = new(mat.Tiling.X, mat.Tiling.Y, mat.Offset.X, mat.Offset.Y);
+        if (mat.LiveTexture != null && _gpu.TryTarget(mat.LiveTexture, out var live))
+        {
+            tex = live.Texture;
+            // A drawn picture has its first row at the bottom.
+            uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
+        }
+        else tex = _gpu.Texture(mat.Texture);
+        if (uv != _lastUv) { SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var (r, gg, b, a) = mat.Color.ToBytes();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(r, gg, b, a);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var rl = Matrix4x4.Transpose(model);
+        foreach (var part in g.Parts)
+        {
+            Raylib_cs.Raylib.DrawMesh(part, _material, rl);
+            DrawCalls++;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- culling ----
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+    }
+
+    private bool Visible(in Aabb b)
+    {
+        if (b.IsEmpty) return false;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float x = p.X >= 0 ? b.Max.X : b.Min.X;
+            float y = p.Y >= 0 ? b.Max.Y : b.Min.Y;
+            float z = p.Z >= 0 ? b.Max.Z : b.Min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0) return false;
+        }
+        return true;
+    }
+
+    // ---- particles and sprites ----
+
+    private void DrawParticles()
+    {
+        if (_particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in _particles)
+        {
+            BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(_gpu!.White.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float fog = _settings.FogAmount(Vector3.Distance(p.Position, _camPos));
+                var (r, g, b, a) = p.Color.ToBytes();
+                a = (byte)(a * (1f - fog));
+                if (a == 0) continue;
+                Vector3 rx = _camRight * (p.Size * 0.5f), uy = _camUp * (p.Size * 0.5f);
+                Rlgl.Color4ub(r, g, b, a);
+                Quad(p.Position - rx - uy, p.Position + rx - uy, p.Position + rx + uy, p.Position - rx + uy, 0, 0, 1, 1);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float u0, float v0, float u1, float v1)
+    {
+        // Corners bottom-left, bottom-right, top-right, top-left; texture rows run from the top.
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    private void DrawSprites()
+    {
+        if (_sprites.Count == 0) return;
+        if (_spriteOrder.Length < _sprites.Count) _spriteOrder = new (int, int, SpriteRenderer)[_sprites.Count * 2];
+        for (int i = 0; i < _sprites.Count; i++) _spriteOrder[i] = (_sprites[i].SortingOrder, i, _sprites[i]);
+        Array.Sort(_spriteOrder, 0, _sprites.Count, SpriteComparer.Instance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < _sprites.Count; i++)
+        {
+            var s = _spriteOrder[i].s;
+            var sp = s.Sprite!;
+            var tex = _gpu!.Texture(sp.Texture);
+            Vector2 size = s.Size;
+            var m = s.Transform.LocalToWorld;
+            float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+            Vector3 a = Vector3.Transform(new Vector3(-hx, -hy, 0), m), b = Vector3.Transform(new Vector3(hx, -hy, 0), m);
+            Vector3 c = Vector3.Transform(new Vector3(hx, hy, 0), m), d = Vector3.Transform(new Vector3(-hx, hy, 0), m);
+            float u0 = sp.X / (float)sp.Texture.Width, u1 = (sp.X + sp.Width) / (float)sp.Texture.Width;
+            float v0 = sp.Y / (float)sp.Texture.Height, v1 = (sp.Y + sp.Height) / (float)sp.Texture.Height;
+            if (s.FlipX) (u0, u1) = (u1, u0);
+            if (s.FlipY) (v0, v1) = (v1, v0);
+            var (r, g, bb, aa) = s.Color.ToBytes();
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, bb, aa);
+            Quad(a, b, c, d, u0, v0, u1, v1);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    private sealed class SpriteComparer : IComparer<(int order, int index, SpriteRenderer s)>
+    {
+        public static readonly SpriteComparer Instance = new();
+        public int Compare((int order, int index, SpriteRenderer s) x, (int order, int index, SpriteRenderer s) y) =>
+            x.order != y.order ? x.order.CompareTo(y.order) : x.index.CompareTo(y.index);
+    }
+
+    // ---- outlines ----
+
+    private void DrawOutlines(Camera cam, Matrix4x4 view, Matrix4x4 proj, int x, int y, int pw, int ph, int targetW, int targetH, RenderTexture2D? target)
+    {
+        EnsureTarget(ref _maskTarget, targetW, targetH, false);
+        if (target != null) EndTextureMode();
+        BeginTextureMode(_maskTarget);
+        ClearBackground(RColor.Black);
+        int glY = targetH - y - ph;
+        Rlgl.Viewport(x, glY, pw, ph);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        // Flat white silhouettes: unlit, no fog.
+        SetShaderValue(_lit, _locFogParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+        _lastLit = -1; _lastEmission = new Vector3(-1); _lastUv = new Vector4(-1); _lastLightCount = -1;
+        bool any = false;
+        foreach (var h in _outlines)
+            any |= DrawSilhouette(h.GameObject);
+        Rlgl.DrawRenderBatchActive();
+        EndTextureMode();
+        SetShaderValue(_lit, _locFogParams, _frameFogParams, ShaderUniformDataType.Vec4);
+        if (target != null) BeginTextureMode(target.Value);
+        if (!any) return;
+
+        Rlgl.DisableDepthTest();
+        var first = _outlines[0];
+        float width = Math.Clamp(San(first.Width), 0.5f, 32f) * targetH / 720f;
+        SetShaderValue(_outline, _locOutlineTexel, new Vector2(1f / targetW, 1f / targetH), ShaderUniformDataType.Vec2);
+        SetShaderValue(_outline, _locOutlineWidth, MathF.Max(1f, width), ShaderUniformDataType.Float);
+        var oc = first.OutlineColor;
+        SetShaderValue(_outline, _locOutlineColor, new Vector4(oc.R, oc.G, oc.B, oc.A), ShaderUniformDataType.Vec4);
+        BeginShaderMode(_outline);
+        BeginBlendMode(BlendMode.Alpha);
+        DrawTexturePro(_maskTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, targetW, targetH), Vector2.Zero, 0, RColor.White);
+        EndBlendMode();
+        EndShaderMode();
+    }
+
+    private bool DrawSilhouette(GameObject o)
+    {
+        bool any = false;
+        if (!o.ActiveInHierarchy) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer r || r.Mesh == null || !r.IsActiveAndEnabled || !r.Visible) continue;
+            var m = r.Transform.LocalToWorld;
+            DrawMesh(r.Mesh, m, r.Mesh.Bounds.Transform(m), SilhouetteMaterial, false);
+            any = true;
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) any |= DrawSilhouette(t.GetChild(i).GameObject);
+        return any;
+    }
+
+    private static readonly Material SilhouetteMaterial = new(Color.White) { Unlit = true, DoubleSided = true, Name = "silhouette" };
+
+    // ---- targets and screenshots ----
+
+    private static void EnsureTarget(ref RenderTexture2D t, int w, int h, bool point)
+    {
+        if (t.Id != 0 && t.Texture.Width == w && t.Texture.Height == h) return;
+        if (t.Id != 0) UnloadRenderTexture(t);
+        t = LoadRenderTexture(w, h);
+        SetTextureFilter(t.Texture, point ? TextureFilter.Point : TextureFilter.Bilinear);
+        SetTextureWrap(t.Texture, TextureWrap.Clamp);
+    }
+
+    private unsafe void Capture(int w, int h)
+    {
+        int rw = GetRenderWidth(), rh = GetRenderHeight();
+        byte* px = Rlgl.ReadScreenPixels(rw, rh);
+        var data = new byte[rw * rh * 4];
+        Marshal.Copy((nint)px, data, 0, data.Length);
+        MemFree(px);
+        for (int i = 3; i < data.Length; i += 4) data[i] = 255;
+        if (CaptureNext) { Captured = data; CapturedSize = (rw, rh); CaptureNext = false; }
+        if (_screenshotPath != null)
+        {
+            string path = _screenshotPath;
+            _screenshotPath = null;
+            bool ok = false;
+            try
+            {
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                fixed (byte* p = data)
+                {
+                    var img = new Image { Data = p, Width = rw, Height = rh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    ok = ExportImage(img, path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                _log.Error($"screenshot {path} could not be written: {e.Message}");
+            }
+            if (ok) _log.Info($"screenshot saved to {path}");
+            else _log.Error($"screenshot {path} could not be written");
+            ScreenshotTaken?.Invoke(path, ok);
+        }
+    }
+
+    public (int width, int height) CapturedSize { get; private set; }
+
+    private static float Sane01(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _batcher.Clear();
+        if (IsWindowReady())
+        {
+            _gpu?.Dispose();
+            if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
+            if (_maskTarget.Id != 0) UnloadRenderTexture(_maskTarget);
+            UnloadShader(_outline);
+            _material.Shader = default;
+            UnloadShader(_lit);
+        }
+        _ready = false;
+    }
+}

@@ -1,0 +1,417 @@
+using System.Numerics;
+using Duskhall.Engine.UI;
+using Raylib_cs;
+using EColor = Duskhall.Engine.Color;
+using ETexture = Duskhall.Engine.Rendering.Texture2D;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using RTexture = Raylib_cs.Texture2D;
+using UiImage = Duskhall.Engine.UI.Image;
+using UiText = Duskhall.Engine.UI.Text;
+
+namespace Duskhall.Engine.Raylib;
+
+/// <summary>
+/// Draws the user interface over the frame: every active canvas of the scene, the touch controls
+/// when they show, and the subtitle line. Call <see cref="Draw"/> inside the frame's drawing,
+/// after the 3D view. Text uses the game's shipped TrueType font loaded once at a large size and
+/// scaled down with mipmaps, so it stays sharp at any window size.
+/// </summary>
+public static unsafe class UiRenderer
+{
+    public const string FontFile = "DejaVuSans.ttf";
+    private const int FontBaseSize = 64;
+
+    private static Font s_font;
+    private static bool s_fontLoaded, s_fontOwned;
+    private static readonly Dictionary<ETexture, (RTexture tex, int version)> s_textures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Draws the scene's interface for a window of the given size (pixels).</summary>
+    public static void Draw(Scene scene, int width, int height)
+    {
+        if (width < 1 || height < 1) return;
+        var log = scene.World.Log;
+        EnsureFont(log);
+        var ui = scene.FindSystem<UiSystem>();
+        if (ui != null)
+        {
+            var size = new Vector2(width, height);
+            if (ui.ScreenSize != size) ui.ScreenSize = size;
+            ui.Layout();
+            foreach (var e in ui.DrawList) DrawElement(e, ui);
+            if (ui.OpenDropdown is { } open) DrawDropdownList(open);
+        }
+        if (scene.World.Services.Get<TouchControls>() is { Visible: true } touch)
+        {
+            touch.ScreenSize = new Vector2(width, height);
+            DrawTouch(touch);
+        }
+        if (Subtitles.For(scene.World).Current is { } line) DrawSubtitle(line, Subtitles.For(scene.World).FontSize, width, height);
+    }
+
+    /// <summary>Frees the font and the uploaded pictures (at shutdown).</summary>
+    public static void Unload()
+    {
+        foreach (var (_, (tex, _)) in s_textures) RL.UnloadTexture(tex);
+        s_textures.Clear();
+        if (s_fontLoaded && s_fontOwned) RL.UnloadFont(s_font);
+        s_fontLoaded = false;
+    }
+
+    // ---- font and text ----
+
+    private static void EnsureFont(Log log)
+    {
+        if (s_fontLoaded) return;
+        s_fontLoaded = true;
+        string path = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", FontFile);
+        if (File.Exists(path))
+        {
+            // Latin-1, and the punctuation and currency signs the game's texts use.
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x25B2, 0x25BC]).ToArray();
+            var font = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (RL.IsFontValid(font) && font.Texture.Id != 0)
+            {
+                RL.GenTextureMipmaps(ref font.Texture);
+                RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                s_font = font;
+                s_fontOwned = true;
+                return;
+            }
+            log.Warn($"font {FontFile} could not be loaded; using the built-in font");
+        }
+        else log.Warn($"font {FontFile} is missing from Content/Fonts; using the built-in font");
+        s_font = RL.GetFontDefault();
+        s_fontOwned = false;
+    }
+
+    private static float Spacing(float size) => s_fontOwned ? 0f : size / 10f;
+
+    public static Vector2 MeasureText(string text, float size)
+    {
+        EnsureFontQuiet();
+        return RL.MeasureTextEx(s_font, text, size, Spacing(size));
+    }
+
+    private static void EnsureFontQuiet() { if (!s_fontLoaded) EnsureFont(new Log { WriteToStandardError = false }); }
+
+    /// <summary>Breaks text into lines that fit a width (words longer than the width stay whole).</summary>
+    public static List<string> WrapLines(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (maxWidth <= 0) { lines.Add(para); continue; }
+            var words = para.Split(' ');
+            string cur = "";
+            foreach (var w in words)
+            {
+                string trial = cur.Length == 0 ? w : cur + " " + w;
+                if (cur.Length > 0 && MeasureText(trial, size).X > maxWidth) { lines.Add(cur); cur = w; }
+                else cur = trial;
+            }
+            lines.Add(cur);
+        }
+        return lines;
+    }
+
+    private static void DrawTextBlock(string text, ScreenRect r, float size, TextAnchor align, bool wrap, EColor color, bool shadow)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0.003f) return;
+        var lines = wrap ? WrapLines(text, size, r.Width) : text.Replace("\r\n", "\n").Split('\n').ToList();
+        float lineH = size * 1.15f;
+        float total = lineH * lines.Count - (lineH - size);
+        float y = r.Y + (r.Height - total) * align.Vertical();
+        var c = ToRl(color);
+        var sc = new RColor(0, 0, 0, (int)(c.A * 0.75f));
+        foreach (var line in lines)
+        {
+            float w = MeasureText(line, size).X;
+            float x = r.X + (r.Width - w) * align.Horizontal();
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow) RL.DrawTextEx(s_font, line, at + new Vector2(MathF.Max(1, size / 16f)), size, Spacing(size), sc);
+            RL.DrawTextEx(s_font, line, at, size, Spacing(size), c);
+            y += lineH;
+        }
+    }
+
+    // ---- elements ----
+
+    private static void DrawElement(UiElement e, UiSystem ui)
+    {
+        var r = e.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        switch (e)
+        {
+            case UiImage img: DrawImage(img); break;
+            case UiText t: DrawTextBlock(t.Value, r, t.FontSize * t.Scale, t.Alignment, t.Wrap, t.DrawColor, t.Shadow); break;
+            case Slider s: DrawSlider(s); break;
+            case Toggle t: DrawToggle(t); break;
+            case Dropdown d: DrawDropdown(d); break;
+            case InputField f: DrawInput(f, ui); break;
+        }
+    }
+
+    private static EColor Mul(EColor a, EColor b, float alpha) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A * alpha);
+
+    private static EColor StateTint(Selectable s) => s.Colors.For(s.State);
+
+    private static void DrawImage(UiImage img)
+    {
+        var r = img.ScreenRect;
+        var color = img.DrawColor;
+        if (color.A <= 0.003f) return;
+        RTexture? tex = img.Sprite != null ? Upload(img.Sprite.Texture) : null;
+        var src = img.Sprite is { } sp ? new Rectangle(sp.X, sp.Y, sp.Width, sp.Height) : new Rectangle(0, 0, 1, 1);
+        var dest = r;
+        if (img.PreserveAspect && img.Sprite is { } spa && spa.Height > 0)
+        {
+            float aspect = (float)spa.Width / spa.Height;
+            float w = Math.Min(r.Width, r.Height * aspect), h = w / aspect;
+            dest = new ScreenRect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        float fill = img.Type == ImageType.Filled ? img.FillAmount : 1f;
+        if (fill <= 0f) return;
+        if (img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(dest, src, tex, fill, img.FillFromStart, ToRl(color));
+            return;
+        }
+        if (fill < 1f)
+        {
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                float w = dest.Width * fill, sw = src.Width * fill;
+                if (img.FillFromStart) { dest = dest with { Width = w }; src.Width = sw; }
+                else { dest = new ScreenRect(dest.Right - w, dest.Y, w, dest.Height); src.X += src.Width - sw; src.Width = sw; }
+            }
+            else
+            {
+                float h = dest.Height * fill, sh = src.Height * fill;
+                if (img.FillFromStart) { dest = new ScreenRect(dest.X, dest.Bottom - h, dest.Width, h); src.Y += src.Height - sh; src.Height = sh; }
+                else { dest = dest with { Height = h }; src.Height = sh; }
+            }
+        }
+        if (tex is { } t) RL.DrawTexturePro(t, src, Rect(dest), Vector2.Zero, 0f, ToRl(color));
+        else RL.DrawRectangleRec(Rect(dest), ToRl(color));
+    }
+
+    /// <summary>A pie-shaped part of a rectangle, clockwise from the top.</summary>
+    private static void DrawRadial(ScreenRect r, Rectangle src, RTexture? tex, float fill, bool clockwise, RColor c)
+    {
+        var centre = r.Center;
+        float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height); // reaches the corners; clipped to the rectangle
+        int segments = Math.Max(4, (int)(64 * fill));
+        float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
+        RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex?.Id ?? 0);
+        Rlgl.Begin(0x0004);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 Point(float a) => centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+        void Vert(Vector2 p)
+        {
+            float u = (p.X - r.X) / r.Width, v = (p.Y - r.Y) / r.Height;
+            Rlgl.TexCoord2f((src.X + u * src.Width) / tw, (src.Y + v * src.Height) / th);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        float sweep = MathF.Tau * fill * (clockwise ? 1 : -1);
+        for (int i = 0; i < segments; i++)
+        {
+            Vert(centre);
+            Vert(Point(sweep * i / segments));
+            Vert(Point(sweep * (i + 1) / segments));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        RL.EndScissorMode();
+    }
+
+    private static void DrawSlider(Slider s)
+    {
+        var r = s.ScreenRect;
+        float a = s.GroupAlpha;
+        var tint = StateTint(s);
+        float t = Math.Clamp(s.NormalizedValue, 0f, 1f);
+        if (s.IsHorizontal)
+        {
+            float th = Math.Max(4f, r.Height * 0.28f);
+            var track = new Rectangle(r.X, r.Y + (r.Height - th) / 2, r.Width, th);
+            RL.DrawRectangleRounded(track, 1f, 8, ToRl(Mul(s.TrackColor, EColor.White, a)));
+            bool ltr = s.Direction == SliderDirection.LeftToRight;
+            float fw = r.Width * t;
+            var fillRect = ltr ? track with { Width = fw } : track with { X = track.X + track.Width - fw, Width = fw };
+            if (fw > 0.5f) RL.DrawRectangleRounded(fillRect, 1f, 8, ToRl(Mul(s.FillColor, EColor.White, a)));
+            float hx = ltr ? r.X + fw : r.Right - fw;
+            float hr = Math.Max(6f, r.Height * 0.45f);
+            RL.DrawCircleV(new Vector2(hx, r.Center.Y), hr, ToRl(Mul(s.HandleColor, tint, a)));
+            if (s.State == SelectionState.Selected) RL.DrawRingLines(new Vector2(hx, r.Center.Y), hr + 2, hr + 4, 0, 360, 32, ToRl(new EColor(1, 1, 1, a)));
+        }
+        else
+        {
+            float tw = Math.Max(4f, r.Width * 0.28f);
+            var track = new Rectangle(r.X + (r.Width - tw) / 2, r.Y, tw, r.Height);
+            RL.DrawRectangleRounded(track, 1f, 8, ToRl(Mul(s.TrackColor, EColor.White, a)));
+            bool up = s.Direction == SliderDirection.BottomToTop;
+            float fh = r.Height * t;
+            var fillRect = up ? track with { Y = track.Y + track.Height - fh, Height = fh } : track with { Height = fh };
+            if (fh > 0.5f) RL.DrawRectangleRounded(fillRect, 1f, 8, ToRl(Mul(s.FillColor, EColor.White, a)));
+            float hy = up ? r.Bottom - fh : r.Y + fh;
+            RL.DrawCircleV(new Vector2(r.Center.X, hy), Math.Max(6f, r.Width * 0.45f), ToRl(Mul(s.HandleColor, tint, a)));
+        }
+    }
+
+    private static void DrawToggle(Toggle t)
+    {
+        var r = t.ScreenRect;
+        float a = t.GroupAlpha;
+        float box = Math.Min(r.Height, r.Width);
+        var boxRect = new ScreenRect(r.X, r.Y + (r.Height - box) / 2, box, box);
+        RL.DrawRectangleRounded(Rect(boxRect), 0.2f, 6, ToRl(Mul(t.BoxColor, StateTint(t), a)));
+        RL.DrawRectangleRoundedLinesEx(Rect(boxRect), 0.2f, 6, Math.Max(1f, box * 0.05f), ToRl(new EColor(1, 1, 1, 0.35f * a)));
+        if (t.IsOn) RL.DrawRectangleRounded(Rect(boxRect.Inset(box * 0.24f)), 0.2f, 6, ToRl(Mul(t.CheckColor, EColor.White, a)));
+        if (t.State == SelectionState.Selected) RL.DrawRectangleRoundedLinesEx(Rect(boxRect.Inset(-3)), 0.2f, 6, 2f, ToRl(new EColor(1, 1, 1, a)));
+        var labelRect = new ScreenRect(r.X + box * 1.35f, r.Y, Math.Max(0, r.Width - box * 1.35f), r.Height);
+        DrawTextBlock(t.Label, labelRect, t.FontSize * t.Scale, TextAnchor.MiddleLeft, false, Mul(t.LabelColor, EColor.White, a), false);
+    }
+
+    private static void DrawDropdown(Dropdown d)
+    {
+        var r = d.ScreenRect;
+        float a = d.GroupAlpha;
+        RL.DrawRectangleRounded(Rect(r), 0.15f, 6, ToRl(Mul(d.BoxColor, StateTint(d), a)));
+        RL.DrawRectangleRoundedLinesEx(Rect(r), 0.15f, 6, d.State == SelectionState.Selected ? 2.5f : 1f, ToRl(new EColor(1, 1, 1, (d.State == SelectionState.Selected ? 0.9f : 0.3f) * a)));
+        float pad = r.Height * 0.3f;
+        float size = d.FontSize * d.Scale;
+        DrawTextBlock(d.CaptionText, new ScreenRect(r.X + pad, r.Y, r.Width - pad * 2 - r.Height * 0.5f, r.Height), size, TextAnchor.MiddleLeft, false, Mul(d.TextColor, EColor.White, a), false);
+        // the arrow: down when closed, up when open
+        float cx = r.Right - pad - r.Height * 0.2f, cy = r.Center.Y, s = r.Height * 0.14f;
+        var c = ToRl(Mul(d.TextColor, EColor.White, a));
+        if (d.IsExpanded) RL.DrawTriangle(new Vector2(cx - s, cy + s * 0.6f), new Vector2(cx + s, cy + s * 0.6f), new Vector2(cx, cy - s * 0.6f), c);
+        else RL.DrawTriangle(new Vector2(cx - s, cy - s * 0.6f), new Vector2(cx, cy + s * 0.6f), new Vector2(cx + s, cy - s * 0.6f), c);
+    }
+
+    private static void DrawDropdownList(Dropdown d)
+    {
+        var list = d.ListRect;
+        float a = d.GroupAlpha;
+        RL.DrawRectangleRec(Rect(list.Inset(-2)), ToRl(new EColor(0, 0, 0, 0.5f * a)));
+        RL.DrawRectangleRec(Rect(list), ToRl(Mul(d.ListColor, EColor.White, a)));
+        float size = d.FontSize * d.Scale;
+        for (int i = 0; i < d.Options.Count; i++)
+        {
+            var ir = d.GetItemRect(i);
+            if (i == d.HighlightedItem) RL.DrawRectangleRec(Rect(ir), ToRl(Mul(d.ItemHighlightColor, EColor.White, a)));
+            float pad = ir.Height * 0.3f;
+            if (i == d.Value) RL.DrawCircleV(new Vector2(ir.X + pad * 0.8f, ir.Center.Y), Math.Max(2f, ir.Height * 0.08f), ToRl(Mul(d.TextColor, EColor.White, a)));
+            DrawTextBlock(d.Options[i], new ScreenRect(ir.X + pad * 1.6f, ir.Y, ir.Width - pad * 2.2f, ir.Height), size, TextAnchor.MiddleLeft, false, Mul(d.TextColor, EColor.White, a), false);
+        }
+    }
+
+    private static void DrawInput(InputField f, UiSystem ui)
+    {
+        var r = f.ScreenRect;
+        float a = f.GroupAlpha;
+        RL.DrawRectangleRec(Rect(r), ToRl(Mul(f.BoxColor, StateTint(f), a)));
+        RL.DrawRectangleLinesEx(Rect(r), f.IsEditing ? 2.5f : 1f, ToRl(new EColor(1, 1, 1, (f.IsEditing ? 0.8f : 0.3f) * a)));
+        float pad = Math.Min(r.Height * 0.25f, 16f * f.Scale);
+        var inner = r.Inset(pad);
+        float size = f.FontSize * f.Scale;
+        bool empty = f.Text.Length == 0;
+        RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        DrawTextBlock(empty ? f.Placeholder : f.Text, inner, size, f.Alignment, false, Mul(empty ? f.PlaceholderColor : f.TextColor, EColor.White, a), false);
+        if (f.IsEditing && (RL.GetTime() % 1.0) < 0.55)
+        {
+            float w = empty ? 0 : MeasureText(f.Text, size).X;
+            float x = inner.X + (inner.Width - w) * f.Alignment.Horizontal() + w + 1;
+            RL.DrawRectangleRec(new Rectangle(x, r.Center.Y - size * 0.55f, Math.Max(1.5f, size * 0.06f), size * 1.1f), ToRl(Mul(f.TextColor, EColor.White, a)));
+        }
+        RL.EndScissorMode();
+    }
+
+    // ---- touch controls and subtitles ----
+
+    private static void DrawTouch(TouchControls t)
+    {
+        var baseC = new RColor(255, 255, 255, 40);
+        RL.DrawCircleV(t.StickCenter, t.StickRadius, baseC);
+        RL.DrawRingLines(t.StickCenter, t.StickRadius - 2, t.StickRadius, 0, 360, 48, new RColor(255, 255, 255, 90));
+        RL.DrawCircleV(t.StickKnob, t.StickRadius * 0.42f, new RColor(255, 255, 255, t.StickActive ? 150 : 90));
+        foreach (var b in t.Buttons)
+        {
+            var r = b.Rect;
+            RL.DrawRectangleRounded(Rect(r), 0.35f, 8, b.Pressed ? new RColor(255, 255, 255, 120) : new RColor(20, 20, 24, 110));
+            RL.DrawRectangleRoundedLinesEx(Rect(r), 0.35f, 8, 2f, new RColor(255, 255, 255, 120));
+            float size = MathF.Min(r.Height * 0.32f, r.Width / Math.Max(2, b.Label.Length) * 1.5f);
+            DrawTextBlock(b.Label, r, size, TextAnchor.MiddleCenter, false, new EColor(1, 1, 1, 0.85f), false);
+        }
+    }
+
+    private static void DrawSubtitle(SubtitleLine line, float fontSize, int width, int height)
+    {
+        // Scaled as a 1920x1080 canvas that matches width and height halfway, never below a readable size.
+        float scale = MathF.Sqrt(width / 1920f * (height / 1080f));
+        float size = MathF.Max(16f, fontSize * scale);
+        float maxW = width * 0.8f;
+        string speaker = string.IsNullOrWhiteSpace(line.Speaker) ? "" : line.Speaker + ": ";
+        var lines = WrapLines(speaker + line.Text, size, maxW);
+        float lineH = size * 1.2f;
+        float textW = lines.Max(l => MeasureText(l, size).X);
+        float pad = size * 0.45f;
+        float boxW = textW + pad * 2, boxH = lineH * lines.Count - (lineH - size) + pad * 1.4f;
+        float boxX = (width - boxW) / 2, boxY = height - height * 0.06f - boxH;
+        RL.DrawRectangleRounded(new Rectangle(boxX, boxY, boxW, boxH), 0.18f, 8, new RColor(0, 0, 0, 170));
+        float y = boxY + pad * 0.7f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string l = lines[i];
+            float w = MeasureText(l, size).X;
+            var at = new Vector2(MathF.Round((width - w) / 2), MathF.Round(y));
+            if (i == 0 && speaker.Length > 0 && l.StartsWith(speaker, StringComparison.Ordinal))
+            {
+                // the speaker's name in a warm colour, the words in white
+                RL.DrawTextEx(s_font, speaker, at, size, Spacing(size), new RColor(240, 200, 120, 255));
+                float sw = MeasureText(speaker, size).X;
+                RL.DrawTextEx(s_font, l[speaker.Length..], at + new Vector2(sw, 0), size, Spacing(size), RColor.White);
+            }
+            else RL.DrawTextEx(s_font, l, at, size, Spacing(size), RColor.White);
+            y += lineH;
+        }
+    }
+
+    // ---- helpers ----
+
+    private static RTexture? Upload(ETexture t)
+    {
+        if (s_textures.TryGetValue(t, out var entry))
+        {
+            if (entry.version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) RL.UpdateTexture(entry.tex, p);
+                s_textures[t] = (entry.tex, t.Version);
+            }
+            return entry.tex;
+        }
+        RTexture tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) return null;
+        RL.SetTextureFilter(tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        s_textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    private static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Duskhall.Engine.Raylib;
+
+/// <summary>How the window opens and how long the loop runs.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Duskhall";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public bool Resizable = true;
+    public bool VSync = true;
+
+    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
+    public int TargetFps = 60;
+
+    /// <summary>Stop after this many frames (0: run until closed or quit).</summary>
+    public long MaxFrames;
+
+    /// <summary>Save the last frame here before quitting.</summary>
+    public string? ScreenshotPath;
+
+    /// <summary>Where F12 saves its pictures.</summary>
+    public string ScreenshotDirectory = "screenshots";
+
+    /// <summary>
+    /// Reads the window's command-line options: --width N, --height N, --fullscreen, --windowed,
+    /// --no-vsync, --fps N, --frames N, --screenshot FILE. Unknown arguments are left to the caller
+    /// (returned); a bad value is an error message.
+    /// </summary>
+    public static WindowOptions Parse(string[] args, out List<string> rest, out string? error)
+    {
+        var o = new WindowOptions();
+        rest = new List<string>();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            bool Int(out int v, int min, int max)
+            {
+                string? s = Next();
+                if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max) return true;
+                v = 0;
+                return false;
+            }
+            switch (a)
+            {
+                case "--width": if (!Int(out o.Width, 320, 16384)) error = "--width takes a number of pixels from 320"; break;
+                case "--height": if (!Int(out o.Height, 200, 16384)) error = "--height takes a number of pixels from 200"; break;
+                case "--fps": if (!Int(out o.TargetFps, 0, 1000)) error = "--fps takes a number from 0 to 1000"; break;
+                case "--frames":
+                    if (!Int(out int f, 1, int.MaxValue)) error = "--frames takes a positive number";
+                    else o.MaxFrames = f;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) error = "--screenshot takes a file name";
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--no-vsync": o.VSync = false; break;
+                default: rest.Add(a); break;
+            }
+            if (error != null) break;
+        }
+        return o;
+    }
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Opens the game's window and runs the frame loop: measures real time, calls World.Frame (which
+/// draws through the renderer), toggles fullscreen on Alt+Enter, saves screenshots on F12 or on
+/// request, and stops when the window closes, the game quits or the frame limit is reached.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static Log? s_log;
+    private bool _open;
+    private bool _windowedSaved;
+    private int _savedW, _savedH;
+    private int _shotCounter;
+
+    public World World { get; }
+    public WindowOptions Options { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>Milliseconds each frame took (World.Frame including the draw), when recording.</summary>
+    public List<double>? FrameTimes { get; set; }
+
+    public WindowHost(World world, WindowOptions? options = null)
+    {
+        World = world;
+        Options = options ?? new WindowOptions();
+        Renderer = new RaylibRenderer(world.Log);
+        Input = new RaylibInput(world);
+    }
+
+    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl))
+            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session or xvfb-run)";
+        return null;
+    }
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
+    public unsafe void Open()
+    {
+        if (_open) return;
+        string? problem = DisplayProblem();
+        if (problem != null) throw new DisplayUnavailableException(problem);
+        RouteLog(World.Log);
+        var flags = ConfigFlags.Msaa4xHint & 0;
+        if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Options.Title);
+        if (!IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3 driver; see the log)");
+        _open = true;
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(Math.Max(0, Options.TargetFps));
+        if (Options.Fullscreen) ToggleFullscreenKeepingSize();
+        World.Renderer = Renderer;
+        World.Input.Source = World.Input.Source is null ? Input : new CombinedInput(Input, World.Input.Source);
+        World.Services.Set(Renderer);
+        World.Services.Set(Input.Bindings);
+        World.Services.Set(this);
+        World.Log.Info($"window open: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL through raylib");
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit; returns frames run.</summary>
+    public long Run()
+    {
+        if (!_open) Open();
+        if (World.CurrentScene == null) throw new InvalidOperationException("start a scene before running the window");
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        var frameWatch = new Stopwatch();
+        while (true)
+        {
+            if (WindowShouldClose()) { World.Log.Info("window closed"); break; }
+            if (World.QuitRequested || World.Input.QuitSignal) break;
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+            last = now;
+            HandleHostKeys();
+            bool lastFrame = Options.MaxFrames > 0 && FramesRun + 1 >= Options.MaxFrames;
+            if (lastFrame && Options.ScreenshotPath != null) Renderer.RequestScreenshot(Options.ScreenshotPath);
+            frameWatch.Restart();
+            World.Frame(dt);
+            frameWatch.Stop();
+            FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
+            FramesRun++;
+            if (lastFrame) break;
+        }
+        // Quitting before the frame limit still leaves the asked-for picture of the last frame.
+        if (Options.ScreenshotPath != null && !File.Exists(Options.ScreenshotPath) && World.CurrentScene != null && IsWindowReady())
+        {
+            Renderer.RequestScreenshot(Options.ScreenshotPath);
+            Renderer.Render(World.CurrentScene);
+        }
+        return FramesRun;
+    }
+
+    private void HandleHostKeys()
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (alt && IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreenKeepingSize();
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            string name = $"duskhall-{DateTime.Now:yyyyMMdd-HHmmss}-{++_shotCounter}.png";
+            Renderer.RequestScreenshot(Path.Combine(Options.ScreenshotDirectory, name));
+        }
+    }
+
+    /// <summary>Switches between a window and the monitor's full screen, back to the window's old size.</summary>
+    public void ToggleFullscreenKeepingSize()
+    {
+        if (!IsWindowFullscreen())
+        {
+            _savedW = GetScreenWidth(); _savedH = GetScreenHeight(); _windowedSaved = true;
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        else
+        {
+            ToggleFullscreen();
+            if (_windowedSaved) SetWindowSize(_savedW, _savedH);
+        }
+        World.Log.Info(IsWindowFullscreen() ? "fullscreen" : "windowed");
+    }
+
+    /// <summary>Resizes the window (tests and the options screen).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width < 320 || height < 200) { World.Log.Warn($"window size {width}x{height} refused: at least 320x200"); return; }
+        SetWindowSize(width, height);
+    }
+
+    // ---- raylib's log into ours ----
+
+    private static unsafe void RouteLog(Log log)
+    {
+        s_log = log;
+        SetTraceLogCallback(&OnTraceLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnTraceLog(int level, sbyte* text, sbyte* args)
+    {
+        var log = s_log;
+        if (log == null) return;
+        string msg;
+        try { msg = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
+        catch { msg = Marshal.PtrToStringUTF8((nint)text) ?? ""; }
+        var lvl = (TraceLogLevel)level switch
+        {
+            TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+            TraceLogLevel.Warning => LogLevel.Warning,
+            TraceLogLevel.Info => LogLevel.Debug,
+            _ => LogLevel.Debug,
+        };
+        log.Write(lvl, "raylib: " + msg);
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        if (_open && IsWindowReady()) CloseWindow();
+        _open = false;
+        if (World.Renderer == Renderer) World.Renderer = null;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Duskhall.Engine.Audio;
+
+/// <summary>Raised for audio data that cannot be decoded; the message says what is wrong.</summary>
+public sealed class AudioFormatException(string message) : Exception(message);
+
+/// <summary>
+/// A sound in memory: interleaved 32-bit float samples (-1..1), one or more channels, at its own
+/// sample rate. Clips are immutable once made, so the mixer may read them from any thread.
+/// </summary>
+public sealed class AudioClip
+{
+    public const int MaxChannels = 8;
+    public const int MinSampleRate = 1000;
+    public const int MaxSampleRate = 384000;
+
+    private readonly float[] _samples;
+
+    public string Name { get; }
+    public int Channels { get; }
+    public int SampleRate { get; }
+
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int Frames { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public float Length => (float)Frames / SampleRate;
+
+    public double LengthD => (double)Frames / SampleRate;
+
+    /// <summary>The interleaved samples (read only).</summary>
+    public ReadOnlySpan<float> Samples => _samples;
+
+    internal float[] Data => _samples;
+
+    /// <summary>Makes a clip from interleaved samples; NaN and infinite samples are replaced by silence.</summary>
+    public AudioClip(string name, float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        if (channels is < 1 or > MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels), $"{channels} channels: 1..{MaxChannels} are supported");
+        if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
+        if (interleaved.Length % channels != 0) throw new ArgumentException($"{interleaved.Length} samples do not split into {channels} channels", nameof(interleaved));
+        for (int i = 0; i < interleaved.Length; i++)
+        {
+            float s = interleaved[i];
+            if (!float.IsFinite(s)) interleaved[i] = 0f;
+            else if (s > 1f) interleaved[i] = 1f;
+            else if (s < -1f) interleaved[i] = -1f;
+        }
+        Name = name ?? "";
+        _samples = interleaved;
+        Channels = channels;
+        SampleRate = sampleRate;
+        Frames = interleaved.Length / channels;
+    }
+
+    /// <summary>A mono clip from one channel of samples.</summary>
+    public static AudioClip Mono(string name, float[] samples, int sampleRate) => new(name, samples, 1, sampleRate);
+
+    /// <summary>Decodes a WAV or Ogg Vorbis file (chosen by its first bytes); throws <see cref="AudioFormatException"/> on bad data.</summary>
+    public static AudioClip Decode(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length >= 4 && data[0] == 'R' && data[1] == 'I' && data[2] == 'F' && data[3] == 'F') return WavCodec.Decode(data, name);
+        if (data.Length >= 4 && data[0] == 'O' && data[1] == 'g' && data[2] == 'g' && data[3] == 'S') return OggDecoder.Decode(data, name);
+        throw new AudioFormatException($"'{name}' is neither a WAV nor an Ogg file");
+    }
+
+    /// <summary>
+    /// Loads a sound file; a missing or broken file gives null and one line in the log, so a bad
+    /// asset never stops the game.
+    /// </summary>
+    public static AudioClip? Load(string path, Log log)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            return Decode(File.ReadAllBytes(path), name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioFormatException or ArgumentException)
+        {
+            log.Warn($"sound '{path}' cannot be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>As <see cref="Decode"/>, but null and a log line on bad data.</summary>
+    public static AudioClip? TryDecode(byte[] data, string name, Log log)
+    {
+        try { return Decode(data, name); }
+        catch (Exception e) when (e is AudioFormatException or ArgumentException)
+        {
+            log.Warn($"sound '{name}' cannot be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+}
