@@ -37,6 +37,8 @@ public sealed class Scene
     private readonly List<(GameObject target, double at)> _delayedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<SceneSystem> _systems = new();
+    // The frame walks this copy, so a system created in mid-frame joins from the next stage on.
+    private SceneSystem[] _systemSteps = Array.Empty<SceneSystem>();
     private bool _listsDirty;
 
     public string Name { get; }
@@ -117,6 +119,7 @@ public sealed class Scene
         int i = 0;
         while (i < _systems.Count && _systems[i].Order <= created.Order) i++;
         _systems.Insert(i, created);
+        _systemSteps = _systems.ToArray();
         return created;
     }
 
@@ -321,7 +324,7 @@ public sealed class Scene
     internal void UnloadAll()
     {
         Sequences.StopEverything();
-        foreach (var s in _systems) { try { s.Unload(); } catch (Exception e) { World.Log.Error($"unloading {s.GetType().Name}: {e.Message}"); } }
+        foreach (var s in _systemSteps) { try { s.Unload(); } catch (Exception e) { World.Log.Error($"unloading {s.GetType().Name}: {e.Message}"); } }
         foreach (var o in _objects.ToArray()) if (o.Transform.Parent == null) DestroyImmediate(o);
         _objects.Clear();
         IsUnloaded = true;
@@ -386,7 +389,7 @@ public sealed class Scene
 
     internal void RunSystemsPhysics(float dt)
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].PhysicsStep(dt);
+        foreach (var system in _systemSteps) system.PhysicsStep(dt);
     }
 
     internal void RunUpdates()
@@ -401,7 +404,7 @@ public sealed class Scene
 
     internal void RunLate(float dt)
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].LateFrame(dt);
+        foreach (var system in _systemSteps) system.LateFrame(dt);
         int n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
@@ -412,7 +415,7 @@ public sealed class Scene
 
     internal void RunEndFrame()
     {
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndFrame();
+        foreach (var system in _systemSteps) system.EndFrame();
     }
 
     /// <summary>Runs one step of a component; an exception is logged and the game goes on.</summary>
