@@ -1,4 +1,6 @@
 using Duskhall.Engine;
+using Duskhall.Engine.Audio;
+using Duskhall.Engine.Raylib;
 
 /// <summary>Builds the world the game runs in and drives it with the chosen host.</summary>
 public static class GameBoot
@@ -31,18 +33,59 @@ public static class GameBoot
                 return 2;
             }
         }
-        if (!o.Headless)
-        {
-            Console.Error.WriteLine("Duskhall: the window host is not wired yet; run with --headless");
-            return 1;
-        }
         world.Input.Source = script;
+        if (!o.Headless) return RunWindowed(world, o, scene, log);
+        if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         var host = new HeadlessHost(world);
         host.Start(scene);
         long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
         world.Store.Flush();
         string? report = o.Report ? GameReport.Build(world, frames) : null;
         world.Shutdown();
+        if (report != null) Console.WriteLine(report);
+        log.Close();
+        return 0;
+    }
+
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log)
+    {
+        if (WindowHost.DisplayProblem() is string problem)
+        {
+            Console.Error.WriteLine($"Duskhall: {problem}.");
+            Console.Error.WriteLine("Run it on a desktop, under a virtual display (xvfb-run dotnet run -c Release --project game), or with --headless.");
+            return 1;
+        }
+        var settings = world.Services.Get<SettingsFile>()!.Current;
+        var size = o.Resolution ?? (settings.Width, settings.Height);
+        var options = new WindowOptions
+        {
+            Width = size.Item1,
+            Height = size.Item2,
+            Fullscreen = o.Fullscreen ?? settings.WindowMode != WindowMode.Windowed,
+            VSync = settings.VSync,
+            TargetFps = settings.FrameCap > 0 ? settings.FrameCap : 60,
+            MaxFrames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+        };
+        long frames;
+        string? report;
+        using (var window = new WindowHost(world, options))
+        using (var audio = new AudioDevice(log))
+        {
+            try { window.Open(); }
+            catch (DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine($"Duskhall: {e.Message}");
+                return 1;
+            }
+            window.Renderer.Overlays.Add(UiRenderer.Draw);
+            audio.Start(AudioMixer.For(world));
+            world.StartScene(scene);
+            frames = window.Run();
+            world.Store.Flush();
+            report = o.Report ? GameReport.Build(world, frames) : null;
+            world.Shutdown();
+        }
         if (report != null) Console.WriteLine(report);
         log.Close();
         return 0;

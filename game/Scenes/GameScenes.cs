@@ -6,5 +6,6 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register("MainScene", s => { s.CreateObject("PlayerStates").AddComponent<PlayerStates>(); });
+        RenderTestScene.Register(world);
     }
 }
