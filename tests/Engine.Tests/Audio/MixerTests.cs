@@ -258,7 +258,7 @@ public class MixerTests
         var audio = new Thread(() =>
         {
             var buf = new float[512];
-            try { while (!stop.IsCancellationRequested) rig.Mixer.Render(buf, 256); }
+            try { while (!stop.IsCancellationRequested) { rig.Mixer.Render(buf, 256); Thread.Yield(); } }
             catch (Exception e) { failure = e; }
         });
         audio.Start();
