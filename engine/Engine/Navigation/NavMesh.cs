@@ -78,8 +78,8 @@ public sealed partial class NavMesh
     public static NavMesh? Bake(IReadOnlyList<Vector3> triangles, NavBakeSettings? settings = null, Log? log = null)
     {
         var mesh = NavMeshBuilder.Build(triangles, settings ?? NavBakeSettings.Default, out string? problem, out string? note);
-        if (note != null) log?.Warn("navigation bake: " + note);
         if (mesh == null) log?.Warn("navigation bake refused: " + problem);
+        else if (note != null) log?.Warn("navigation bake: " + note);
         return mesh;
     }
 
@@ -129,10 +129,7 @@ public sealed partial class NavMesh
             {
                 for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
                 _bucketStart = (int[])counts.Clone();
-                _bucketAreas = new int[counts[^1]];
-                // shift so counts[i] is the fill cursor of bucket i
-                Array.Copy(_bucketStart, 0, counts, 1, counts.Length - 1);
-                counts[0] = 0;
+                _bucketAreas = new int[counts[^1]]; // counts[b] now serves as bucket b's fill cursor
             }
             for (int id = 0; id < Areas.Length; id++)
             {
