@@ -90,6 +90,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer(Log log) { _log = log; }
 
+    internal StaticBatcher Batcher => _batcher;
+
+    internal static unsafe void SetAlbedo(ref Raylib_cs.Material m, Raylib_cs.Texture2D tex, RColor color)
+    {
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+    }
+    internal GpuResources? Gpu => _gpu;
+
     /// <summary>Saves the next frame as a PNG file (before the user interface? no: the whole window).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -561,12 +570,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawOutlines(Camera cam, Matrix4x4 view, Matrix4x4 proj, int x, int y, int pw, int ph, int targetW, int targetH, RenderTexture2D? target)
     {
+        var first = _outlines[0];
+        float width = MathF.Max(1f, Math.Clamp(San(first.Width), 0.5f, 32f) * targetH / 720f);
+        // Only the screen rectangle around the highlighted objects is cleared, drawn and filtered:
+        // a full-screen pass costs milliseconds on a software rasteriser.
+        var bounds = Aabb.Empty;
+        foreach (var h in _outlines) bounds = bounds.Encapsulate(TreeBounds(h.GameObject));
+        if (bounds.IsEmpty || !Visible(bounds)) return;
+        var (left, top, right, bottom) = ScreenRect(bounds, view * proj, x, y, pw, ph);
+        int pad = (int)MathF.Ceiling(width) + 2;
+        left = Math.Max(x, left - pad); top = Math.Max(y, top - pad);
+        right = Math.Min(x + pw, right + pad); bottom = Math.Min(y + ph, bottom + pad);
+        if (right <= left || bottom <= top) return;
+        int rw = right - left, rh = bottom - top, glY = targetH - bottom;
+
         EnsureTarget(ref _maskTarget, targetW, targetH, false);
         if (target != null) EndTextureMode();
         BeginTextureMode(_maskTarget);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, glY, rw, rh);
         ClearBackground(RColor.Black);
-        int glY = targetH - y - ph;
-        Rlgl.Viewport(x, glY, pw, ph);
+        Rlgl.Viewport(x, targetH - y - ph, pw, ph);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
@@ -574,26 +598,58 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         SetShaderValue(_lit, _locFogParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         _lastLit = -1; _lastEmission = new Vector3(-1); _lastUv = new Vector4(-1); _lastLightCount = -1;
         bool any = false;
-        foreach (var h in _outlines)
-            any |= DrawSilhouette(h.GameObject);
+        foreach (var h in _outlines) any |= DrawSilhouette(h.GameObject);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         EndTextureMode();
         SetShaderValue(_lit, _locFogParams, _frameFogParams, ShaderUniformDataType.Vec4);
         if (target != null) BeginTextureMode(target.Value);
         if (!any) return;
 
         Rlgl.DisableDepthTest();
-        var first = _outlines[0];
-        float width = Math.Clamp(San(first.Width), 0.5f, 32f) * targetH / 720f;
         SetShaderValue(_outline, _locOutlineTexel, new Vector2(1f / targetW, 1f / targetH), ShaderUniformDataType.Vec2);
-        SetShaderValue(_outline, _locOutlineWidth, MathF.Max(1f, width), ShaderUniformDataType.Float);
+        SetShaderValue(_outline, _locOutlineWidth, width, ShaderUniformDataType.Float);
         var oc = first.OutlineColor;
         SetShaderValue(_outline, _locOutlineColor, new Vector4(oc.R, oc.G, oc.B, oc.A), ShaderUniformDataType.Vec4);
         BeginShaderMode(_outline);
         BeginBlendMode(BlendMode.Alpha);
-        DrawTexturePro(_maskTarget.Texture, new Rectangle(0, 0, targetW, -targetH), new Rectangle(0, 0, targetW, targetH), Vector2.Zero, 0, RColor.White);
+        // The mask's rows run from the bottom: take the matching band and flip it.
+        DrawTexturePro(_maskTarget.Texture, new Rectangle(left, targetH - bottom, rw, -rh), new Rectangle(left, top, rw, rh), Vector2.Zero, 0, RColor.White);
         EndBlendMode();
         EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Pixel rectangle (top-left origin) covering a box; the whole viewport when it reaches behind the eye.</summary>
+    private static (int left, int top, int right, int bottom) ScreenRect(in Aabb b, Matrix4x4 viewProj, int x, int y, int pw, int ph)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (c.W <= 1e-4f) return (x, y, x + pw, y + ph);
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            minX = MathF.Min(minX, nx); maxX = MathF.Max(maxX, nx);
+            minY = MathF.Min(minY, ny); maxY = MathF.Max(maxY, ny);
+        }
+        int left = x + (int)MathF.Floor((Math.Clamp(minX, -1f, 1f) * 0.5f + 0.5f) * pw);
+        int right = x + (int)MathF.Ceiling((Math.Clamp(maxX, -1f, 1f) * 0.5f + 0.5f) * pw);
+        int top = y + (int)MathF.Floor((0.5f - Math.Clamp(maxY, -1f, 1f) * 0.5f) * ph);
+        int bottom = y + (int)MathF.Ceiling((0.5f - Math.Clamp(minY, -1f, 1f) * 0.5f) * ph);
+        return (left, top, right, bottom);
+    }
+
+    private static Aabb TreeBounds(GameObject o)
+    {
+        var b = Aabb.Empty;
+        if (!o.ActiveInHierarchy) return b;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MeshRenderer r && r.Mesh != null && r.IsActiveAndEnabled && r.Visible) b = b.Encapsulate(r.WorldBounds);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) b = b.Encapsulate(TreeBounds(t.GetChild(i).GameObject));
+        return b;
     }
 
     private bool DrawSilhouette(GameObject o)

@@ -1,7 +1,7 @@
 namespace Duskhall.Engine.Raylib;
 
 /// <summary>The GLSL 330 programs of the renderer.</summary>
-internal static class RenderShaders
+public static class RenderShaders
 {
     public const int MaxLights = 8;
 

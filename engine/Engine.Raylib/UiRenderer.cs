@@ -46,7 +46,18 @@ public static unsafe class UiRenderer
             touch.ScreenSize = new Vector2(width, height);
             DrawTouch(touch);
         }
-        if (Subtitles.For(scene.World).Current is { } line) DrawSubtitle(line, Subtitles.For(scene.World).FontSize, width, height);
+        if (Subtitles.For(scene.World).Current is { } line)
+        {
+            // Between the stick and the buttons when the touch controls show, else across the middle.
+            float left = width * 0.1f, right = width * 0.9f;
+            if (scene.World.Services.Get<TouchControls>() is { Visible: true } tc)
+            {
+                left = Math.Max(left, tc.DefaultStickCenter.X + tc.StickRadius + 12);
+                right = Math.Min(right, tc.Buttons.Where(b => b.Rect.Bottom > height * 0.6f).Select(b => b.Rect.X).DefaultIfEmpty(right).Min() - 12);
+                if (right - left < width * 0.3f) { left = width * 0.1f; right = width * 0.9f; }
+            }
+            DrawSubtitle(line, Subtitles.For(scene.World).FontSize, width, height, left, right);
+        }
     }
 
     /// <summary>Frees the font and the uploaded pictures (at shutdown).</summary>
@@ -205,9 +216,9 @@ public static unsafe class UiRenderer
         int segments = Math.Max(4, (int)(64 * fill));
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
         RL.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex?.Id ?? 0);
+        // Begin first: a change of mode resets the batch's texture, so the texture is set after it.
         Rlgl.Begin(0x0004);
+        Rlgl.SetTexture(tex?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vector2 Point(float a) => centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
         void Vert(Vector2 p)
@@ -219,13 +230,14 @@ public static unsafe class UiRenderer
         float sweep = MathF.Tau * fill * (clockwise ? 1 : -1);
         for (int i = 0; i < segments; i++)
         {
+            // Triangles must wind counter-clockwise on the screen or the batch culls them.
+            var a = Point(sweep * i / segments);
+            var b = Point(sweep * (i + 1) / segments);
             Vert(centre);
-            Vert(Point(sweep * i / segments));
-            Vert(Point(sweep * (i + 1) / segments));
+            if (clockwise) { Vert(b); Vert(a); } else { Vert(a); Vert(b); }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
         RL.EndScissorMode();
     }
 
@@ -344,31 +356,34 @@ public static unsafe class UiRenderer
             var r = b.Rect;
             RL.DrawRectangleRounded(Rect(r), 0.35f, 8, b.Pressed ? new RColor(255, 255, 255, 120) : new RColor(20, 20, 24, 110));
             RL.DrawRectangleRoundedLinesEx(Rect(r), 0.35f, 8, 2f, new RColor(255, 255, 255, 120));
-            float size = MathF.Min(r.Height * 0.32f, r.Width / Math.Max(2, b.Label.Length) * 1.5f);
+            float size = r.Height * 0.32f;
+            float w = MeasureText(b.Label, size).X;
+            if (w > r.Width * 0.82f) size *= r.Width * 0.82f / w;
             DrawTextBlock(b.Label, r, size, TextAnchor.MiddleCenter, false, new EColor(1, 1, 1, 0.85f), false);
         }
     }
 
-    private static void DrawSubtitle(SubtitleLine line, float fontSize, int width, int height)
+    private static void DrawSubtitle(SubtitleLine line, float fontSize, int width, int height, float left, float right)
     {
         // Scaled as a 1920x1080 canvas that matches width and height halfway, never below a readable size.
         float scale = MathF.Sqrt(width / 1920f * (height / 1080f));
         float size = MathF.Max(16f, fontSize * scale);
-        float maxW = width * 0.8f;
+        float pad = size * 0.45f;
+        float maxW = right - left - pad * 2;
+        float mid = (left + right) / 2;
         string speaker = string.IsNullOrWhiteSpace(line.Speaker) ? "" : line.Speaker + ": ";
         var lines = WrapLines(speaker + line.Text, size, maxW);
         float lineH = size * 1.2f;
         float textW = lines.Max(l => MeasureText(l, size).X);
-        float pad = size * 0.45f;
         float boxW = textW + pad * 2, boxH = lineH * lines.Count - (lineH - size) + pad * 1.4f;
-        float boxX = (width - boxW) / 2, boxY = height - height * 0.06f - boxH;
+        float boxX = mid - boxW / 2, boxY = height - height * 0.06f - boxH;
         RL.DrawRectangleRounded(new Rectangle(boxX, boxY, boxW, boxH), 0.18f, 8, new RColor(0, 0, 0, 170));
         float y = boxY + pad * 0.7f;
         for (int i = 0; i < lines.Count; i++)
         {
             string l = lines[i];
             float w = MeasureText(l, size).X;
-            var at = new Vector2(MathF.Round((width - w) / 2), MathF.Round(y));
+            var at = new Vector2(MathF.Round(mid - w / 2), MathF.Round(y));
             if (i == 0 && speaker.Length > 0 && l.StartsWith(speaker, StringComparison.Ordinal))
             {
                 // the speaker's name in a warm colour, the words in white

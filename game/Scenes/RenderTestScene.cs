@@ -40,11 +40,11 @@ public static class RenderTestScene
     public static void Build(Scene scene, int rooms)
     {
         var settings = scene.GetSystem<RenderSettings>();
-        settings.Ambient = new Color(0.045f, 0.045f, 0.055f);
+        settings.Ambient = new Color(0.018f, 0.018f, 0.024f);
         settings.Fog = FogMode.Linear;
         settings.FogColor = new Color(0.006f, 0.006f, 0.008f);
-        settings.FogStart = 3f;
-        settings.FogEnd = 32f;
+        settings.FogStart = 2f;
+        settings.FogEnd = 26f;
 
         var pal = new Palette();
         int perSide = Math.Max(1, (rooms + 1) / 2);
@@ -84,7 +84,7 @@ public static class RenderTestScene
                 BandedWall(scene, level, pal, new Vector3(rx, 0, z0 + RoomLength), -Vector3.UnitZ, RoomDepth, null, plain: true);
                 // A lamp in the room: warm in most, a cold one now and then.
                 bool warmRoom = (i + side) % 3 != 0;
-                AddLamp(scene, level, pal, new Vector3(rx, Height - 0.05f, zc), warmRoom ? Warm : Cold, 1.1f, 5.5f, lightIndex++);
+                AddLamp(scene, level, pal, new Vector3(rx, Height - 0.05f, zc), warmRoom ? Warm : Cold, 1.0f, 4.8f, lightIndex++);
             }
         }
         // Ceiling lamps down the corridor, warm and cold in turn, a few of them dead.
@@ -92,7 +92,7 @@ public static class RenderTestScene
         {
             float z = (i + 0.5f) * RoomLength;
             var colour = i % 2 == 0 ? Warm : Cold;
-            var lamp = AddLamp(scene, level, pal, new Vector3(0, Height - 0.05f, z), colour, 1.3f, 6.5f, lightIndex++);
+            var lamp = AddLamp(scene, level, pal, new Vector3(0, Height - 0.05f, z), colour, 1.1f, 5.0f, lightIndex++);
             if (i % 5 == 3) lamp.Enabled = false;
         }
 
@@ -110,7 +110,7 @@ public static class RenderTestScene
         var flash = flashObj.AddComponent<Light>();
         flash.Type = LightType.Spot;
         flash.Color = new Color(1f, 0.95f, 0.85f);
-        flash.Intensity = 2.2f;
+        flash.Intensity = 2.6f;
         flash.Range = 14f;
         flash.InnerSpotAngle = 18f;
         flash.SpotAngle = 44f;

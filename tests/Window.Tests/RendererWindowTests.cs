@@ -1,7 +1,10 @@
+using Duskhall.Engine;
+using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
 
 namespace Duskhall.Window.Tests;
 
+// One class: the tests share the display and run one after another, each with its own window.
 public class RendererWindowTests
 {
     private static bool Red(int r, int g, int b) => r > 90 && r > 2.5 * g && r > 2.5 * b;
@@ -17,5 +20,127 @@ public class RendererWindowTests
         double red = pic.CentreX(Red), blue = pic.CentreX(Blue);
         Assert.True(red > 0.55, $"the red cube at +X should be right of centre, found at {red:0.00}");
         Assert.True(blue < 0.45, $"the blue cube at -X should be left of centre, found at {blue:0.00}");
+        // The far end is lost in fog: the middle of the picture's upper half is darker than the lit floor.
+        Assert.True(pic.Brightness(0.45, 0.35, 0.55, 0.42) < pic.Brightness(0.3, 0.75, 0.7, 0.95));
+    }
+
+    [Fact]
+    public void Flashlight_lights_the_floor_where_its_beam_falls()
+    {
+        using var s = WindowSession.Open();
+        var flash = s.Scene.Find("Flashlight")!.GetComponent<Light>()!;
+        s.Frames(2);
+        var on = s.Shot("flashlight-on");
+        flash.Enabled = false;
+        var off = s.Shot("flashlight-off");
+        double beamOn = on.Brightness(0.35, 0.7, 0.75, 0.95), beamOff = off.Brightness(0.35, 0.7, 0.75, 0.95);
+        Assert.True(beamOn > beamOff + 15, $"floor under the beam: {beamOn:0} with the light on, {beamOff:0} off");
+        // Switching it back brings the pool back (the light list is rebuilt every frame).
+        flash.Enabled = true;
+        Assert.True(s.Shot("flashlight-again").Brightness(0.35, 0.7, 0.75, 0.95) > beamOff + 15);
+    }
+
+    [Fact]
+    public void Outline_is_drawn_only_while_highlighted()
+    {
+        using var s = WindowSession.Open();
+        var outline = s.Scene.Find("Crate")!.GetComponent<OutlineHighlight>()!;
+        outline.OutlineColor = new Color(0f, 1f, 0f);
+        static bool Green(int r, int g, int b) => g > 200 && r < 80 && b < 80;
+        s.Frames(2);
+        int lit = s.Shot("outline-on").Count(Green, 0.35, 0.4, 0.65, 0.8);
+        outline.Highlighted = false;
+        int unlit = s.Shot("outline-off").Count(Green, 0.35, 0.4, 0.65, 0.8);
+        Assert.True(lit > 200, $"only {lit} outline pixels around the crate");
+        Assert.Equal(0, unlit);
+    }
+
+    [Fact]
+    public void Resized_window_keeps_the_picture_right()
+    {
+        using var s = WindowSession.Open(640, 360);
+        s.Frames(2);
+        s.Host.Resize(900, 300);
+        s.Frames(3);
+        var pic = s.Shot("resized");
+        Assert.Equal((900, 300), (pic.Width, pic.Height));
+        Assert.True(pic.Brightness(0, 0, 1, 1) > 8);
+        Assert.True(pic.CentreX(Red) > 0.52 && pic.CentreX(Blue) < 0.48, "the cubes moved to the wrong sides after the resize");
+        // A wider window shows more, not a stretched picture: the red cube stays square-ish.
+        int redPixels = pic.Count(Red);
+        Assert.InRange(redPixels, 100, 6000);
+    }
+
+    [Theory]
+    [InlineData(false, 0.6f)]
+    [InlineData(true, 1f)]
+    public void Lower_resolution_passes_still_draw_the_scene(bool pixelated, float scale)
+    {
+        using var s = WindowSession.Open();
+        var settings = s.Scene.GetSystem<RenderSettings>();
+        settings.Pixelated = pixelated;
+        settings.PixelHeight = 90;
+        settings.RenderScale = scale;
+        s.Frames(2);
+        var pic = s.Shot(pixelated ? "pixelated" : "scaled");
+        Assert.Equal((640, 360), (pic.Width, pic.Height));
+        Assert.True(pic.CentreX(Red) > 0.55 && pic.CentreX(Blue) < 0.45);
+        if (pixelated)
+        {
+            // 90 rows stretched to 360: pixels come in runs of four along each column.
+            int same = 0, total = 0;
+            for (int x = 0; x < pic.Width; x += 7)
+                for (int y = 0; y + 1 < pic.Height; y++) { total++; if (pic.At(x, y) == pic.At(x, y + 1)) same++; }
+            Assert.True(same > total * 0.7, $"only {same} of {total} vertical neighbours match");
+        }
+    }
+
+    [Fact]
+    public void Camera_draws_into_a_texture_shown_on_a_screen()
+    {
+        using var s = WindowSession.Open();
+        // A camera looking at the red cube feeds a screen hanging in front of the player.
+        var target = new RenderTexture(128, 128);
+        var camObj = s.Scene.CreateObject("ScreenCamera");
+        camObj.Transform.Position = new System.Numerics.Vector3(0.85f, 1.0f, 3.4f);
+        var cam = camObj.AddComponent<Duskhall.Engine.Rendering.Camera>();
+        cam.RenderTarget = target;
+        cam.FieldOfView = 30f;
+        cam.ClearColor = new Color(0, 0, 0);
+        var screen = s.Scene.CreateObject("Screen");
+        screen.Transform.Position = new System.Numerics.Vector3(-0.4f, 1.45f, 2.2f);
+        screen.AddComponent(new MeshRenderer(MeshBuilder.Quad(0.5f, 0.5f), new Material(Color.White) { Unlit = true, LiveTexture = target }));
+        s.Frames(2);
+        var pic = s.Shot("screen");
+        // The screen sits left of centre and shows mostly red.
+        int redLeft = pic.Count(Red, 0.1, 0.1, 0.5, 0.6);
+        Assert.True(redLeft > 500, $"the screen shows {redLeft} red pixels");
+    }
+
+    [Fact]
+    public void Frame_limit_with_a_screenshot_saves_the_last_frame()
+    {
+        var world = new World();
+        world.Log.WriteToStandardError = false;
+        world.Log.MinimumLevel = LogLevel.Debug;
+        RenderTestScene.Register(world);
+        world.StartScene(RenderTestScene.Name);
+        string file = Path.Combine(WindowSession.ShotDirectory, "last-frame.png");
+        if (File.Exists(file)) File.Delete(file);
+        var opts = WindowOptions.Parse(["--frames", "4", "--screenshot", file, "--width", "480", "--height", "270", "--no-vsync", "--fps", "0"], out var rest, out var error);
+        Assert.Null(error);
+        Assert.Empty(rest);
+        using var host = new WindowHost(world, opts);
+        try { host.Open(); }
+        catch (DisplayUnavailableException e)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(e.Message);
+            Assert.Skip(e.Message);
+        }
+        Assert.Equal(4, host.Run());
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        // raylib's own messages went to the engine's log, not to standard output.
+        Assert.Contains(world.Log.Recent, l => l.Contains("raylib:"));
     }
 }

@@ -230,7 +230,7 @@ public sealed class AudioMixer
         }
         v.LastLeft = targetL;
         v.LastRight = targetR;
-        if (!alive) return false;
+        if (!alive || (!loop && pos >= length)) return false;
         v.Position = loop && pos >= length ? pos % length : pos;
         return true;
     }

@@ -98,7 +98,7 @@ public static class WavCodec
         {
             var at = s[(44 + i * bytes)..];
             if (asFloat) BinaryPrimitives.WriteSingleLittleEndian(at, samples[i]);
-            else BinaryPrimitives.WriteInt16LittleEndian(at, (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767));
+            else BinaryPrimitives.WriteInt16LittleEndian(at, (short)Math.Clamp((int)MathF.Round(samples[i] * 32768f), -32768, 32767));
         }
         return o;
     }

@@ -78,8 +78,8 @@ public sealed partial class NavMesh
     public static NavMesh? Bake(IReadOnlyList<Vector3> triangles, NavBakeSettings? settings = null, Log? log = null)
     {
         var mesh = NavMeshBuilder.Build(triangles, settings ?? NavBakeSettings.Default, out string? problem, out string? note);
-        if (note != null) log?.Warn("navigation bake: " + note);
         if (mesh == null) log?.Warn("navigation bake refused: " + problem);
+        else if (note != null) log?.Warn("navigation bake: " + note);
         return mesh;
     }
 
@@ -129,10 +129,7 @@ public sealed partial class NavMesh
             {
                 for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
                 _bucketStart = (int[])counts.Clone();
-                _bucketAreas = new int[counts[^1]];
-                // shift so counts[i] is the fill cursor of bucket i
-                Array.Copy(_bucketStart, 0, counts, 1, counts.Length - 1);
-                counts[0] = 0;
+                _bucketAreas = new int[counts[^1]]; // counts[b] now serves as bucket b's fill cursor
             }
             for (int id = 0; id < Areas.Length; id++)
             {
@@ -157,19 +154,49 @@ public sealed partial class NavMesh
     }
 
     // ---- surface geometry ----
-    /// <summary>Floor height of an area at a point (clamped into it), smoothed between cell centres.</summary>
+    /// <summary>
+    /// Floor height of an area at a point (clamped into it), blended between cell centres, also
+    /// across portals into the next area, so stairs read as ramps.
+    /// </summary>
     internal float HeightAt(int area, float x, float z)
     {
         ref var a = ref Areas[area];
-        float fx = Math.Clamp((x - _origin.X) * _ics - a.X0 - 0.5f, 0f, a.W - 1);
-        float fz = Math.Clamp((z - _origin.Z) * _ics - a.Z0 - 0.5f, 0f, a.H - 1);
-        int ix = (int)fx, iz = (int)fz;
-        int ix1 = Math.Min(ix + 1, a.W - 1), iz1 = Math.Min(iz + 1, a.H - 1);
+        x = Math.Clamp(x, a.MinX, a.MaxX);
+        z = Math.Clamp(z, a.MinZ, a.MaxZ);
+        float fx = (x - _origin.X) * _ics - 0.5f, fz = (z - _origin.Z) * _ics - 0.5f;
+        int ix = (int)MathF.Floor(fx), iz = (int)MathF.Floor(fz);
         float tx = fx - ix, tz = fz - iz;
-        int r0 = a.HeightStart + iz * a.W, r1 = a.HeightStart + iz1 * a.W;
-        float h0 = Heights[r0 + ix] + (Heights[r0 + ix1] - Heights[r0 + ix]) * tx;
-        float h1 = Heights[r1 + ix] + (Heights[r1 + ix1] - Heights[r1 + ix]) * tx;
+        float h00 = CellHeight(area, ix, iz), h10 = CellHeight(area, ix + 1, iz);
+        float h01 = CellHeight(area, ix, iz + 1), h11 = CellHeight(area, ix + 1, iz + 1);
+        float h0 = h00 + (h10 - h00) * tx, h1 = h01 + (h11 - h01) * tx;
         return h0 + (h1 - h0) * tz;
+    }
+
+    /// <summary>Floor height of a grid cell seen from an area: its own, a neighbour's through a portal, or its nearest edge cell.</summary>
+    private float CellHeight(int area, int gx, int gz)
+    {
+        ref var a = ref Areas[area];
+        int lx = gx - a.X0, lz = gz - a.Z0;
+        if (lx >= 0 && lz >= 0 && lx < a.W && lz < a.H) return Heights[a.HeightStart + lz * a.W + lx];
+        int sideX = lx < 0 ? 0 : lx >= a.W ? 2 : -1;
+        int sideZ = lz < 0 ? 3 : lz >= a.H ? 1 : -1;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int side = pass == 0 ? sideX : sideZ;
+            if (side < 0) continue;
+            float along = side is 0 or 2 ? _origin.Z + (gz + 0.5f) * _cs : _origin.X + (gx + 0.5f) * _cs;
+            for (int k = a.LinkStart; k < a.LinkStart + a.LinkCount; k++)
+            {
+                ref var l = ref Links[k];
+                if (l.Side != side || along < l.A || along > l.B) continue;
+                ref var b = ref Areas[l.To];
+                int bx = gx - b.X0, bz = gz - b.Z0;
+                if (bx >= 0 && bz >= 0 && bx < b.W && bz < b.H) return Heights[b.HeightStart + bz * b.W + bx];
+            }
+        }
+        lx = Math.Clamp(lx, 0, a.W - 1);
+        lz = Math.Clamp(lz, 0, a.H - 1);
+        return Heights[a.HeightStart + lz * a.W + lx];
     }
 
     internal Vector3 ClosestPoint(int area, Vector3 p)

@@ -199,7 +199,7 @@ public sealed class NavMeshAgent : Component
     {
         var c = _path.CornerList;
         float left = RemainingDistance - _stoppingDistance;
-        if (left <= 1e-4f) { _speedNow = 0f; return; }
+        if (left <= 1e-4f || EndTaken()) { _speedNow = 0f; return; }
         float wanted = _speed;
         if (AutoBraking && _acceleration > 0f) wanted = MathF.Min(wanted, MathF.Sqrt(2f * _acceleration * left));
         _speedNow = MathX.MoveTowards(_speedNow, wanted, _acceleration * dt);
@@ -218,6 +218,24 @@ public sealed class NavMeshAgent : Component
             }
             else step = 0f;
         }
+    }
+
+    /// <summary>Another agent stands on the end of the path and this one is already beside it: it waits there.</summary>
+    private bool EndTaken()
+    {
+        var agents = _system?.Agents;
+        if (agents == null || agents.Count < 2) return false;
+        Vector3 end = _path.End;
+        float mine = Vector2.Distance(new Vector2(_pos.X, _pos.Z), new Vector2(end.X, end.Z));
+        foreach (var other in agents)
+        {
+            if (other == this || !other._placed || other._mesh != _mesh) continue;
+            if (MathF.Abs(other._pos.Y - end.Y) >= (_height + other._height) * 0.5f) continue;
+            float reach = _radius + other._radius;
+            if (mine > reach + 0.05f) continue;
+            if (Vector2.Distance(new Vector2(other._pos.X, other._pos.Z), new Vector2(end.X, end.Z)) < reach) return true;
+        }
+        return false;
     }
 
     /// <summary>Steps out of any other agent it overlaps, to its own right when it walks into one head on.</summary>

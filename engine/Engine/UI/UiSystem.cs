@@ -53,7 +53,16 @@ public sealed class UiSystem : SceneSystem
     public bool IsTyping => Focused is InputField { IsEditing: true };
 
     /// <summary>The drop-down whose list is open, if any.</summary>
-    public Dropdown? OpenDropdown => _open is { IsExpanded: true } ? _open : null;
+    public Dropdown? OpenDropdown
+    {
+        get
+        {
+            if (_open is { IsExpanded: true }) return _open;
+            // opened by code (Show) rather than by a press
+            foreach (var e in _draw) if (e is Dropdown { IsExpanded: true } d) return _open = d;
+            return null;
+        }
+    }
 
     /// <summary>Whether a screen point is over the interface of the world's current scene (touch controls ask this).</summary>
     public static bool IsOverUi(World world, Vector2 point) =>
