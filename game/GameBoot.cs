@@ -1,6 +1,7 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
 using Duskhall.Engine.Raylib;
+using Duskhall.Engine.UI;
 
 /// <summary>Builds the world the game runs in and drives it with the chosen host.</summary>
 public static class GameBoot
@@ -34,7 +35,7 @@ public static class GameBoot
             }
         }
         world.Input.Source = script;
-        if (!o.Headless) return RunWindowed(world, o, scene, log);
+        if (!o.Headless) return RunWindowed(world, o, scene, log, script);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         var host = new HeadlessHost(world);
         host.Start(scene);
@@ -47,7 +48,7 @@ public static class GameBoot
         return 0;
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log)
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script)
     {
         if (WindowHost.DisplayProblem() is string problem)
         {
@@ -79,6 +80,10 @@ public static class GameBoot
                 return 1;
             }
             window.Renderer.Overlays.Add(UiRenderer.Draw);
+            // On-screen controls read the touches the window reported this frame, so they come after it.
+            var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+            world.Services.Set(touch);
+            world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             audio.Start(AudioMixer.For(world));
             world.StartScene(scene);
             frames = window.Run();
