@@ -114,8 +114,10 @@ internal sealed class AabbTree
         Vector3 ext = cmax - cmin;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         var keys = new float[count];
-        for (int i = 0; i < count; i++) keys[i] = _nodes[leaves[start + i]].Box.Center[axis];
-        Array.Sort(keys, leaves, start, count);
+        var part = new int[count];
+        for (int i = 0; i < count; i++) { part[i] = leaves[start + i]; keys[i] = _nodes[part[i]].Box.Center[axis]; }
+        Array.Sort(keys, part);
+        part.CopyTo(leaves, start);
         int half = count / 2;
         int left = Build(leaves, start, half);
         int right = Build(leaves, start + half, count - half);
@@ -330,8 +332,10 @@ internal sealed class TriangleTree
         Vector3 ext = cmax - cmin;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         var keys = new float[count];
-        for (int i = 0; i < count; i++) keys[i] = TriBox(_order[start + i]).Center[axis];
-        Array.Sort(keys, _order, start, count);
+        var part = new int[count];
+        for (int i = 0; i < count; i++) { part[i] = _order[start + i]; keys[i] = TriBox(part[i]).Center[axis]; }
+        Array.Sort(keys, part);
+        part.CopyTo(_order, start);
         int half = count / 2;
         Build(start, half);
         int right = Build(start + half, count - half);
