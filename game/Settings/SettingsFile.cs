@@ -4,7 +4,7 @@ using Duskhall.Engine;
 public sealed class SettingsFile
 {
     public const string FileName = "settings.json";
-    private readonly AtomicFile _file;
+    private readonly AtomicFile? _file;
     private readonly Log _log;
 
     public GameSettings Current { get; private set; } = new();
@@ -18,8 +18,14 @@ public sealed class SettingsFile
         _file = new AtomicFile(Path.Combine(configDir, FileName), log, "settings");
     }
 
+    private SettingsFile(Log log) { _log = log; }
+
+    /// <summary>Settings that are never written (headless runs and tests without a config directory).</summary>
+    public static SettingsFile InMemory(Log log) => new(log);
+
     public GameSettings Load()
     {
+        if (_file == null) return Current;
         var result = _file.Load(GameSettings.FromBytes);
         if (result.Value != null) Current = result.Value;
         else
@@ -56,6 +62,7 @@ public sealed class SettingsFile
 
     public void Save()
     {
+        if (_file == null) return;
         try { _file.Write(Current.ToBytes()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
