@@ -30,6 +30,11 @@ public class OptionsScreen : Component
     /// <summary>Where keyboard focus goes when the screen closes (the button that opened it).</summary>
     public Selectable? ReturnFocus;
 
+    /// <summary>Per tab, the first and last control of its first column (keyboard paths from the tabs and from Back).</summary>
+    public List<Selectable?> NavigationTargets = new();
+    public List<Selectable?> NavigationLast = new();
+    public Button? BackButton;
+
     public static readonly string[] TabNames = ["Display", "Audio", "Controls", "Accessibility"];
 
     /// <summary>Actions whose key the player may change (Pause stays on Escape: menus need a way back).</summary>
@@ -89,6 +94,12 @@ public class OptionsScreen : Component
             var label = MenuUi.ButtonLabel(TabButtons[i]);
             label.Color = i == CurrentTab ? MenuUi.Ink : MenuUi.Dim;
             TabButtons[i].GetComponent<Image>()!.Color = i == CurrentTab ? new Color(1.5f, 1.2f, 1.2f) : Color.White;
+            if (CurrentTab < NavigationTargets.Count) TabButtons[i].SelectOnDown = NavigationTargets[CurrentTab] ?? BackButton;
+        }
+        if (BackButton != null)
+        {
+            BackButton.SelectOnUp = CurrentTab < NavigationLast.Count ? NavigationLast[CurrentTab] ?? TabButtons.ElementAtOrDefault(CurrentTab) : null;
+            BackButton.SelectOnLeft = null;
         }
     }
 

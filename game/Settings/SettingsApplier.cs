@@ -41,10 +41,15 @@ public sealed class SettingsApplier
     }
 
     /// <summary>Hands the window's controls in (after it opened) and brings the window in line with the settings.</summary>
+    /// <summary>
+    /// Hands the window's controls in, once it has opened with the settings' mode and size (or
+    /// the command line's): from then on changes reach the window; the frame cap and brightness now.
+    /// </summary>
     public void AttachDisplay(IDisplayControl display)
     {
         _display = display;
-        _shown = null;
+        var s = GameSettings.For(_world);
+        _shown = (s.WindowMode, s.Width, s.Height, s.VSync, -1, float.NaN);
         ApplyAll();
     }
 
