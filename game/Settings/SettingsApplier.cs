@@ -30,15 +30,29 @@ public sealed class SettingsApplier
     public static SettingsApplier For(World world)
     {
         var a = world.Services.Get<SettingsApplier>();
-        if (a != null) return a;
+        if (a != null) { a.WatchFile(); return a; }
         a = new SettingsApplier(world);
         world.Services.Set(a);
-        if (world.Services.Get<SettingsFile>() is { } file) file.Changed += _ => a.ApplyAll();
+        a.WatchFile();
         EngineSettings.For(world).Changed += a.OnEngineChanged;
         world.SceneLoaded += a.ApplyQuality;
         a.ApplyAll();
         return a;
     }
+
+    private SettingsFile? _watched;
+
+    /// <summary>Listens to the world's settings file (a file put in later is picked up on the next call).</summary>
+    private void WatchFile()
+    {
+        var file = _world.Services.Get<SettingsFile>();
+        if (file == null || ReferenceEquals(file, _watched)) return;
+        if (_watched != null) _watched.Changed -= OnFileChanged;
+        _watched = file;
+        file.Changed += OnFileChanged;
+    }
+
+    private void OnFileChanged(GameSettings _) => ApplyAll();
 
     /// <summary>Hands the window's controls in (after it opened) and brings the window in line with the settings.</summary>
     /// <summary>

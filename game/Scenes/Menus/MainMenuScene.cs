@@ -38,8 +38,15 @@ public static class MainMenuScene
         managerObj.AddComponent(new FrameRateManager());
 
         var canvas = MenuUi.Canvas(scene, "MenuCanvas", 100);
-        var shade = MenuUi.Node(scene, "Shade", canvas, new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = Vector2.Zero, Size = new Vector2(820, 0) });
-        shade.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f), RaycastTarget = false });
+        // A shade behind the menu that thins out towards the building.
+        float[] alphas = [0.6f, 0.42f, 0.26f, 0.12f, 0.05f];
+        for (int i = 0; i < alphas.Length; i++)
+        {
+            float from = i == 0 ? 0f : 700f + (i - 1) * 90f;
+            float width = i == 0 ? 700f : 90f;
+            var band = MenuUi.Node(scene, $"Shade{i}", canvas, new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = Vector2.Zero, Position = new Vector2(from, 0), Size = new Vector2(width, 0) });
+            band.AddComponent(new Image { Color = new Color(0, 0, 0, alphas[i]), RaycastTarget = false });
+        }
         MenuUi.Label(scene, canvas, "Title", "DUSKHALL", MenuUi.At(120, 150, 900, 150), 132f, TextAnchor.MiddleLeft, MenuUi.Ink, shadow: true);
         MenuUi.Fill(scene, "TitleLine", canvas, MenuUi.Blood, MenuUi.At(126, 300, 420, 5), blocks: false);
         MenuUi.Label(scene, canvas, "Tagline", "Nobody leaves after dark.", MenuUi.At(126, 318, 800, 60), 38f, TextAnchor.MiddleLeft, MenuUi.Dim);
@@ -164,7 +171,7 @@ public static class MainMenuScene
                 float y = 1.9f + floor * 4f;
                 var at = new Vector3(x, y, Z - 0.02f);
                 int roll = rand.Next(100);
-                var into = roll < 14 ? glassWarm : roll < 18 ? glassCold : glassDark;
+                var into = roll < 24 ? glassWarm : roll < 29 ? glassCold : glassDark;
                 into.AddFace(at, -Vector3.UnitZ, Vector3.UnitY, 1.5f, 2.1f);
             }
         // Basement slits at the foot of the wall.
