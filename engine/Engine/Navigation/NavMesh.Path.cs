@@ -48,8 +48,6 @@ public sealed partial class NavMesh
         _heapCount = 0;
         ref var sn = ref _nodes[startArea];
         sn = new Node { Stamp = _searchStamp, G = 0f, Parent = -1, ParentLink = -1, Pos = startPos };
-        int bestArea = startArea;
-        float bestDist = Vector3.DistanceSquared(ClosestPoint(startArea, target), target), bestG = 0f;
         bool found = startArea == endArea;
         if (!found) Push(Vector3.Distance(startPos, goal), startArea);
 
@@ -72,17 +70,13 @@ public sealed partial class NavMesh
                 float h = Vector3.Distance(pp, goal);
                 if (l.To == endArea) { g += h; h = 0f; }
                 if (seen && g >= nn.G) continue;
-                if (!seen)
-                {
-                    float d = Vector3.DistanceSquared(ClosestPoint(l.To, target), target);
-                    if (d < bestDist - 1e-6f || (MathF.Abs(d - bestDist) <= 1e-6f && g < bestG)) { bestDist = d; bestArea = l.To; bestG = g; }
-                }
                 nn = new Node { Stamp = _searchStamp, G = g, Parent = cur, ParentLink = k, Pos = pp };
                 Push(g + h, l.To);
             }
         }
 
-        int last = found ? endArea : bestArea;
+        int bestArea = found ? endArea : NearestReached(startArea, target);
+        int last = bestArea;
         Vector3 endPoint = found ? endPos : ClosestPoint(bestArea, target);
         path.Status = found && endArea >= 0 ? NavPathStatus.Complete : NavPathStatus.Partial;
 
@@ -94,6 +88,21 @@ public sealed partial class NavMesh
         foreach (int k in _linkScratch) path.Corridor.Add(Links[k].To);
         Funnel(startPos, endPoint, _linkScratch, path.CornerList);
         return path.Status;
+    }
+
+    /// <summary>The area reached by the last search whose floor comes nearest the target (the cheaper to reach on a tie).</summary>
+    private int NearestReached(int startArea, Vector3 target)
+    {
+        int best = startArea;
+        float bestDist = float.PositiveInfinity, bestG = float.PositiveInfinity;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (n.Stamp != _searchStamp) continue;
+            float d = Vector3.DistanceSquared(ClosestPoint(i, target), target);
+            if (d < bestDist - 1e-6f || (MathF.Abs(d - bestDist) <= 1e-6f && n.G < bestG)) { bestDist = d; best = i; bestG = n.G; }
+        }
+        return best;
     }
 
     /// <summary>The point of a portal where the straight line from a point towards the goal crosses it, kept within the portal.</summary>
