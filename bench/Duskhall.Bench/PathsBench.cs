@@ -50,6 +50,7 @@ public sealed class PathsBench : IBenchmark
 
         var path = new NavPath();
         int complete = 0, crossFloor = 0, k = 0;
+        var expanded = new List<int>();
         double corners = 0, length = 0;
         var samples = Measure.Samples(200, queries, () =>
         {
@@ -60,13 +61,15 @@ public sealed class PathsBench : IBenchmark
         foreach (var (a, b) in pairs)
         {
             if (mesh.CalculatePath(a, b, path) == NavPathStatus.Complete) complete++;
-            else if (Environment.GetEnvironmentVariable("NAVDBG") != null && complete < 40) Console.WriteLine($"partial {a} -> {b} ends {path.End}");
             if (MathF.Abs(a.Y - b.Y) > 1f) crossFloor++;
+            expanded.Add(mesh.LastSearchExpanded);
             corners += path.Corners.Count;
             length += path.Length;
         }
         double p50 = Measure.Median(samples), p95 = Measure.Percentile(samples, 95), p99 = Measure.Percentile(samples, 99);
         Console.WriteLine($"{queries} queries ({crossFloor} across floors): {complete} complete; mean {corners / queries:0.0} corners, {length / queries:0.0} m");
+        expanded.Sort();
+        Console.WriteLine($"areas expanded per query: median {expanded[expanded.Count / 2]}, 95th {expanded[expanded.Count * 95 / 100]}");
         Console.WriteLine($"query: median {p50:0.000} ms, 95th {p95:0.000} ms, 99th {p99:0.000} ms, worst {samples.Max():0.000} ms");
 
         var sw = Stopwatch.StartNew();

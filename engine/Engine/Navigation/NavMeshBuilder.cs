@@ -273,6 +273,7 @@ internal static class NavMeshBuilder
         }
         mesh.SetLinks(links.ToArray());
         mesh.BuildBuckets();
+        mesh.BuildLandmarks();
         return mesh;
     }
 
