@@ -83,7 +83,7 @@ public sealed class NavMeshAgent : Component
     public NavPathStatus PathStatus => _hasPath ? _path.Status : NavPathStatus.NoPath;
 
     /// <summary>The end of the current path: the reachable point nearest to what was asked for.</summary>
-    public Vector3 Destination => _hasPath ? _destination : (_placed ? _pos : Transform.Position);
+    public Vector3 Destination => _hasPath ? _destination : _placed ? _pos : GameObject != null ? Transform.Position : Vector3.Zero;
 
     /// <summary>The remaining corners of the path, the next one first.</summary>
     public IEnumerable<Vector3> RemainingCorners
@@ -309,7 +309,7 @@ public sealed class NavMeshAgent : Component
             _placed = false;
             return false;
         }
-        bool replan = _hasPath && _mesh == mesh;
+        bool replan = _hasPath; // also onto a newly baked surface: the destination is a point of the world
         PlaceAt(mesh, hit);
         WriteTransform();
         if (replan) Replan();
