@@ -156,6 +156,23 @@ public sealed class NavMeshAgent : Component
     // ---- lifecycle ----
     private NavigationSystem? NavSystem => _system ??= GameObject?.Scene?.GetSystem<NavigationSystem>();
 
+    /// <summary>
+    /// An agent is a moving body for trigger volumes: without a body of its own it gets a
+    /// kinematic one and an upright capsule of its size.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        if (GameObject.GetComponent<Duskhall.Engine.Physics.Rigidbody>() == null)
+            GameObject.AddComponent(new Duskhall.Engine.Physics.Rigidbody { IsKinematic = true, UseGravity = false });
+        if (GameObject.GetComponent<Duskhall.Engine.Physics.Collider>() == null)
+        {
+            var capsule = GameObject.AddComponent(new Duskhall.Engine.Physics.CapsuleCollider());
+            capsule.Radius = Radius;
+            capsule.Height = Math.Max(Height, 2f * Radius);
+            capsule.Center = new Vector3(0, capsule.Height / 2f, 0);
+        }
+    }
+
     protected internal override void OnEnable()
     {
         NavSystem?.Register(this);
