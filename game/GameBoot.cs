@@ -1,6 +1,7 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
 using Duskhall.Engine.Raylib;
+using Duskhall.Engine.UI;
 
 /// <summary>Builds the world the game runs in and drives it with the chosen host.</summary>
 public static class GameBoot
@@ -34,7 +35,7 @@ public static class GameBoot
             }
         }
         world.Input.Source = script;
-        if (!o.Headless) return RunWindowed(world, o, scene, log);
+        if (!o.Headless) return RunWindowed(world, o, scene, log, script);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         var host = new HeadlessHost(world);
         host.Start(scene);
@@ -42,12 +43,12 @@ public static class GameBoot
         world.Store.Flush();
         string? report = o.Report ? GameReport.Build(world, frames) : null;
         world.Shutdown();
-        if (report != null) Console.WriteLine(report);
+        if (report != null) PrintReport(report);
         log.Close();
         return 0;
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log)
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script)
     {
         if (WindowHost.DisplayProblem() is string problem)
         {
@@ -79,6 +80,10 @@ public static class GameBoot
                 return 1;
             }
             window.Renderer.Overlays.Add(UiRenderer.Draw);
+            // On-screen controls read the touches the window reported this frame, so they come after it.
+            var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+            world.Services.Set(touch);
+            world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             audio.Start(AudioMixer.For(world));
             world.StartScene(scene);
             frames = window.Run();
@@ -86,9 +91,17 @@ public static class GameBoot
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
-        if (report != null) Console.WriteLine(report);
+        if (report != null) PrintReport(report);
         log.Close();
         return 0;
+    }
+
+    /// <summary>The report is the one line the game writes to standard output.</summary>
+    private static void PrintReport(string report)
+    {
+#pragma warning disable RS0030
+        Console.WriteLine(report);
+#pragma warning restore RS0030
     }
 
     public static World CreateWorld(LaunchOptions o, Log log)

@@ -186,6 +186,7 @@ public sealed class Transform
     {
         // Children always follow so their versions change with their world placement.
         Version++;
+        GameObject.Scene.TransformChanges++;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
