@@ -83,12 +83,7 @@ public class Saver : Component
     }
 
     /// <summary>The player's capsule: the first character controller of the level, else the object tagged "Player".</summary>
-    private GameObject? PlayerBody()
-    {
-        foreach (var c in Scene.FindAll<Collider>())
-            if (c.GetType().Name == "CharacterController") return c.GameObject;
-        return Scene.FindWithTag("Player");
-    }
+    private GameObject? PlayerBody() => FindFirst<CharacterController>()?.GameObject ?? Scene.FindWithTag("Player");
 
     private bool ToggleMode => World.Services.Get<SettingsFile>()?.Current.SaveToggle ?? false;
 
