@@ -10,8 +10,10 @@ internal sealed class HeldKeys : IInputSource
 {
     public readonly HashSet<KeyCode> Held = new();
     public readonly HashSet<KeyCode> Once = new();
+    public Vector2 Pointer;
     public void Poll(InputFrame frame, GameTime time)
     {
+        frame.PointerPosition = Pointer;
         foreach (var k in Held) frame.Hold(k);
         foreach (var k in Once) frame.Press(k);
         Once.Clear();
