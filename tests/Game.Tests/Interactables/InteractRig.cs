@@ -68,7 +68,9 @@ internal sealed class InteractRig
         player.Tag = "Player";
         player.Transform.Position = new Vector3(0f, 1f, 30f);
         player.AddComponent(new CharacterController { Height = 1.8f, Radius = 0.3f });
-        player.AddComponent(new PlayerController());
+        // The controller stays switched off: these tests place the capsule by hand, and gravity
+        // would carry it out of the volumes between placements. Its flags still work.
+        player.AddComponent(new PlayerController()).Enabled = false;
         var eye = s.CreateObject("Camera", player);
         eye.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
         eye.AddComponent(new RayCaster { TempCollider = temp, Distance = 3f });
