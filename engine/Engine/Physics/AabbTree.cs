@@ -111,16 +111,60 @@ internal sealed class AabbTree
             Vector3 c = _nodes[leaves[i]].Box.Center;
             cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
         }
+        int split = start + count / 2;
         Vector3 ext = cmax - cmin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        var keys = new float[count];
-        var part = new int[count];
-        for (int i = 0; i < count; i++) { part[i] = leaves[start + i]; keys[i] = _nodes[part[i]].Box.Center[axis]; }
-        Array.Sort(keys, part);
-        part.CopyTo(leaves, start);
-        int half = count / 2;
-        int left = Build(leaves, start, half);
-        int right = Build(leaves, start + half, count - half);
+        if (count > 4 && ext.LengthSquared() > 1e-12f)
+        {
+            // binned surface-area heuristic over all three axes
+            const int Bins = 16;
+            Span<int> binCount = stackalloc int[Bins];
+            var binBox = new Bounds[Bins];
+            var rightArea = new float[Bins];
+            float bestCost = float.PositiveInfinity;
+            int bestAxis = -1, bestBin = 0;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (ext[axis] < 1e-6f) continue;
+                binCount.Clear();
+                float scale = Bins / ext[axis];
+                for (int i = start; i < start + count; i++)
+                {
+                    ref Bounds b = ref _nodes[leaves[i]].Box;
+                    int k = Math.Min(Bins - 1, (int)((b.Center[axis] - cmin[axis]) * scale));
+                    binBox[k] = binCount[k] == 0 ? b : Bounds.Union(binBox[k], b);
+                    binCount[k]++;
+                }
+                Bounds acc = default; int n = 0;
+                for (int k = Bins - 1; k > 0; k--)
+                {
+                    if (binCount[k] > 0) { acc = n == 0 ? binBox[k] : Bounds.Union(acc, binBox[k]); n += binCount[k]; }
+                    rightArea[k] = n == 0 ? 0f : acc.HalfArea * n;
+                }
+                acc = default; n = 0;
+                for (int k = 0; k < Bins - 1; k++)
+                {
+                    if (binCount[k] > 0) { acc = n == 0 ? binBox[k] : Bounds.Union(acc, binBox[k]); n += binCount[k]; }
+                    if (n == 0 || n == count) continue;
+                    float cost = acc.HalfArea * n + rightArea[k + 1];
+                    if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = k; }
+                }
+            }
+            if (bestAxis >= 0)
+            {
+                float scale = Bins / ext[bestAxis];
+                int lo = start, hi = start + count - 1;
+                while (lo <= hi)
+                {
+                    int k = Math.Min(Bins - 1, (int)((_nodes[leaves[lo]].Box.Center[bestAxis] - cmin[bestAxis]) * scale));
+                    if (k <= bestBin) lo++;
+                    else { (leaves[lo], leaves[hi]) = (leaves[hi], leaves[lo]); hi--; }
+                }
+                split = lo;
+            }
+            if (split <= start || split >= start + count) split = start + count / 2;
+        }
+        int left = Build(leaves, start, split - start);
+        int right = Build(leaves, split, start + count - split);
         int node = Allocate();
         _nodes[node].Left = left;
         _nodes[node].Right = right;
@@ -148,30 +192,35 @@ internal sealed class AabbTree
         }
     }
 
+    private float[] _stackT = new float[128];
+
     /// <summary>Walks the tree near-first along a unit ray, shortening it as the visitor finds hits.</summary>
     public float Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
     {
         if (_root < 0) return maxT;
         Vector3 inv = Geo.SafeInverse(dir);
+        if (!Geo.RayBounds(origin, inv, _nodes[_root].Box, maxT, out float t0)) return maxT;
+        var nodes = _nodes;
         int sp = 0;
-        _stack[sp++] = _root;
+        _stack[sp] = _root; _stackT[sp++] = t0;
         while (sp > 0)
         {
-            int i = _stack[--sp];
-            ref Node node = ref _nodes[i];
-            if (!Geo.RayBounds(origin, inv, node.Box, maxT, out _)) continue;
-            if (node.IsLeaf) { maxT = visitor.Visit(node.Item, maxT); continue; }
-            bool hl = Geo.RayBounds(origin, inv, _nodes[node.Left].Box, maxT, out float tl);
-            bool hr = Geo.RayBounds(origin, inv, _nodes[node.Right].Box, maxT, out float tr);
-            if (sp + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            sp--;
+            if (_stackT[sp] > maxT) continue;
+            int i = _stack[sp];
+            ref Node node = ref nodes[i];
+            if (node.Left < 0) { maxT = visitor.Visit(node.Item, maxT); continue; }
+            bool hl = Geo.RayBounds(origin, inv, nodes[node.Left].Box, maxT, out float tl);
+            bool hr = Geo.RayBounds(origin, inv, nodes[node.Right].Box, maxT, out float tr);
+            if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _stackT, _stack.Length); }
             if (hl && hr)
             {
                 // push the far child first so the near one is visited first
-                if (tl <= tr) { _stack[sp++] = node.Right; _stack[sp++] = node.Left; }
-                else { _stack[sp++] = node.Left; _stack[sp++] = node.Right; }
+                if (tl <= tr) { _stack[sp] = node.Right; _stackT[sp++] = tr; _stack[sp] = node.Left; _stackT[sp++] = tl; }
+                else { _stack[sp] = node.Left; _stackT[sp++] = tl; _stack[sp] = node.Right; _stackT[sp++] = tr; }
             }
-            else if (hl) _stack[sp++] = node.Left;
-            else if (hr) _stack[sp++] = node.Right;
+            else if (hl) { _stack[sp] = node.Left; _stackT[sp++] = tl; }
+            else if (hr) { _stack[sp] = node.Right; _stackT[sp++] = tr; }
         }
         return maxT;
     }
