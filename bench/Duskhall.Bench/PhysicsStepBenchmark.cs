@@ -24,9 +24,9 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         {
             Tick++;
             if (!Controller.IsGrounded) Vy -= 20f * Time.DeltaTime; else Vy = -1f;
-            // walk back and forth across the room, into its walls and props
-            float heading = (Tick / 150) % 4 * MathF.PI / 2 + 0.3f;
-            Vector3 v = new(MathF.Sin(heading) * 4f, Vy, MathF.Cos(heading) * 4f);
+            // run west through the doorway into the next room and back, brushing the walls
+            float dir = (Tick / 100) % 2 == 0 ? -1f : 1f;
+            Vector3 v = new(dir * 4f, Vy, MathF.Sin(Tick * 0.05f) * 0.5f);
             Controller.Move(v * Time.DeltaTime);
         }
     }
@@ -55,7 +55,6 @@ public sealed class PhysicsStepBenchmark : IBenchmark
     public double Run(string[] args)
     {
         var world = new World(new Log { WriteToStandardError = false });
-        Counter counter = null!;
         world.Scenes.Register("bench", scene =>
         {
             var building = BuildingGenerator.Build(scene);
@@ -67,17 +66,15 @@ public sealed class PhysicsStepBenchmark : IBenchmark
             for (int i = 0; i < 2; i++)
             {
                 var agent = scene.CreateObject($"Agent{i}");
-                Vector3 a = building.RoomCentres[44 + i * 11];
+                Vector3 a = building.RoomCentres[45 + i * 20];
                 agent.Transform.Position = a;
                 agent.AddComponent(new Rigidbody { IsKinematic = true });
                 agent.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-                agent.AddComponent(new Patrol { A = a, B = building.RoomCentres[55] });
+                agent.AddComponent(new Patrol { A = a, B = building.RoomCentres[55], T = i });
             }
-            var volumes = scene.CreateObject("Volumes");
-            counter = volumes.AddComponent(new Counter());
             for (int i = 0; i < 20; i++)
             {
-                var v = scene.CreateObject($"Volume{i}", volumes);
+                var v = scene.CreateObject($"Volume{i}");
                 Vector3 at = building.RoomCentres[40 + i];
                 v.Transform.Position = at + new Vector3(-2.5f, 1f, 0); // in the doorway on the room's west wall
                 v.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 2f, 1.5f), IsTrigger = true });
@@ -89,9 +86,10 @@ public sealed class PhysicsStepBenchmark : IBenchmark
         var physics = scene.Physics();
         Console.WriteLine($"{physics.ColliderCount} colliders");
         var samples = Measure.Samples(500, 5000, host.Step);
+        int events = scene.FindAll<Counter>().Sum(c => c.Events);
         double median = Measure.Median(samples) * 1000, p95 = Measure.Percentile(samples, 95) * 1000;
         var p = scene.Find("Player")!;
-        Console.WriteLine($"one frame with one physics step: median {median:0.0} us, p95 {p95:0.0} us; player ended at {p.Transform.Position}, {physics.StepCount} steps, {physics.ContactCount} open contacts");
+        Console.WriteLine($"one frame with one physics step: median {median:0.0} us, p95 {p95:0.0} us; player ended at {p.Transform.Position}, {physics.StepCount} steps, {physics.ContactCount} open contacts, {events} trigger callbacks");
         return median;
     }
 }

@@ -8,6 +8,7 @@ namespace Duskhall.Bench;
 /// <summary>Random rays through the generated building with 50 moving colliders; rays per second on one core.</summary>
 public sealed class RaysBenchmark : IBenchmark
 {
+
     public string Name => "rays";
     public string Unit => "rays/s";
 

@@ -1,11 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Duskhall.Engine.Physics;
 
 /// <summary>Visits the items whose boxes a ray crosses; returns the new reach of the ray.</summary>
 internal interface IRayVisitor
 {
+    /// <summary>An item of the dynamic tree (a collider slot).</summary>
     float Visit(int item, float maxT);
+
+    /// <summary>A collider of the static tree (dead entries included; the visitor skips them).</summary>
+    float VisitCollider(Collider c, float maxT);
 }
 
 /// <summary>
@@ -17,7 +23,13 @@ internal sealed class AabbTree
 {
     private struct Node
     {
-        public Bounds Box;
+        private Bounds _box;
+        public Vector128<float> Min4, Max4; // the box again, padded for the ray walk
+        public Bounds Box
+        {
+            readonly get => _box;
+            set { _box = value; Min4 = value.Min.AsVector128(); Max4 = value.Max.AsVector128(); }
+        }
         public int Parent, Left, Right;
         public int Item; // >= 0 for a leaf
         public bool IsLeaf => Left < 0;
@@ -129,7 +141,7 @@ internal sealed class AabbTree
                 float scale = Bins / ext[axis];
                 for (int i = start; i < start + count; i++)
                 {
-                    ref Bounds b = ref _nodes[leaves[i]].Box;
+                    Bounds b = _nodes[leaves[i]].Box;
                     int k = Math.Min(Bins - 1, (int)((b.Center[axis] - cmin[axis]) * scale));
                     binBox[k] = binCount[k] == 0 ? b : Bounds.Union(binBox[k], b);
                     binCount[k]++;
@@ -194,24 +206,40 @@ internal sealed class AabbTree
 
     private float[] _stackT = new float[128];
 
+    /// <summary>Slab test of one node; the w lanes of origin and inverse are 0, so w yields the clamp at 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(in Node n, Vector128<float> o, Vector128<float> inv, float maxT, out float tEnter)
+    {
+        Vector128<float> t0 = (n.Min4 - o) * inv, t1 = (n.Max4 - o) * inv;
+        Vector128<float> lo = Vector128.Min(t0, t1), hi = Vector128.Max(t0, t1);
+        hi = hi.WithElement(3, maxT);
+        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        tEnter = lo.ToScalar();
+        return tEnter <= hi.ToScalar();
+    }
+
     /// <summary>Walks the tree near-first along a unit ray, shortening it as the visitor finds hits.</summary>
     public float Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
     {
         if (_root < 0) return maxT;
-        Vector3 inv = Geo.SafeInverse(dir);
-        if (!Geo.RayBounds(origin, inv, _nodes[_root].Box, maxT, out float t0)) return maxT;
+        Vector3 inv3 = Geo.SafeInverse(dir);
+        Vector128<float> o = origin.AsVector128().WithElement(3, 0f);
+        Vector128<float> inv = inv3.AsVector128().WithElement(3, 0f);
         var nodes = _nodes;
+        if (!Slab(nodes[_root], o, inv, maxT, out float t0)) return maxT;
         int sp = 0;
         _stack[sp] = _root; _stackT[sp++] = t0;
         while (sp > 0)
         {
             sp--;
             if (_stackT[sp] > maxT) continue;
-            int i = _stack[sp];
-            ref Node node = ref nodes[i];
+            ref Node node = ref nodes[_stack[sp]];
             if (node.Left < 0) { maxT = visitor.Visit(node.Item, maxT); continue; }
-            bool hl = Geo.RayBounds(origin, inv, nodes[node.Left].Box, maxT, out float tl);
-            bool hr = Geo.RayBounds(origin, inv, nodes[node.Right].Box, maxT, out float tr);
+            bool hl = Slab(nodes[node.Left], o, inv, maxT, out float tl);
+            bool hr = Slab(nodes[node.Right], o, inv, maxT, out float tr);
             if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _stackT, _stack.Length); }
             if (hl && hr)
             {

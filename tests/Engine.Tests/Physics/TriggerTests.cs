@@ -170,6 +170,22 @@ public class TriggerTests
         Assert.Equal(1, f.Rig.World.ExceptionCount);
     }
 
+    [Fact]
+    public void A_scene_change_with_open_contacts_ends_quietly()
+    {
+        var f = new Fixture();
+        f.Enter();
+        f.Rig.World.Scenes.Register("next", s => s.CreateObject("box").AddComponent(new BoxCollider()));
+        f.Rig.World.LoadScene("next");
+        f.Rig.Host.Step();
+        f.Rig.Host.Step();
+        Assert.Equal("next", f.Rig.World.CurrentScene!.Name);
+        Assert.Equal(0, f.Rig.World.Log.ErrorCount);
+        Assert.Equal(0, f.Rig.World.ExceptionCount);
+        Assert.Equal(1, f.Rig.World.CurrentScene.Physics().ColliderCount);
+        Assert.DoesNotContain("exit agent", f.VolumeLog.Events);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
