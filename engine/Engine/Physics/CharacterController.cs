@@ -148,11 +148,16 @@ public sealed class CharacterController : Collider
         Vector3 side = horizontal + (vertical > 0f ? new Vector3(0f, vertical, 0f) : Vector3.Zero);
         flags |= Slide(world, ref pos, side, off0, off1, r, cosLimit, wallsForSteep: true);
 
-        // 3. down by what we rose plus the fall
+        // 3. down by what we rose plus the fall; walking on from the ground it also follows the
+        // ground down by up to a step (stairs and slopes down), but never drops off a higher edge
         float down = rise + (vertical < 0f ? -vertical : 0f);
-        if (down > 0f)
+        float snap = IsGrounded && vertical <= 0f && horizontal.LengthSquared() > 1e-10f ? _stepOffset : 0f;
+        if (down + snap > 0f)
         {
-            if (world.SweepCapsule(pos + off0, pos + off1, r, -Vector3.UnitY, down, _skinWidth, GameObject, null, out var hit))
+            bool landed = world.SweepCapsule(pos + off0, pos + off1, r, -Vector3.UnitY, down + snap, _skinWidth, GameObject, null, out var hit);
+            if (landed && hit.Distance > down && TooSteep(world, hit, cosLimit)) landed = false; // no snapping onto steep ground
+            if (!landed) pos.Y -= down;
+            else
             {
                 pos.Y -= hit.Distance;
                 flags |= Classify(hit);
@@ -168,7 +173,6 @@ public sealed class CharacterController : Collider
                     if (left > 1e-5f) flags |= Slide(world, ref pos, new Vector3(0f, -left, 0f), off0, off1, r, cosLimit, wallsForSteep: false);
                 }
             }
-            else pos.Y -= down;
         }
         return flags;
     }

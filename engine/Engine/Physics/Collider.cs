@@ -97,7 +97,7 @@ public abstract class Collider : Component
     private protected void ShapeChanged()
     {
         ShapeDirty = true;
-        Owner?.MarkShapeDirty();
+        Owner?.MarkShapeDirty(this);
     }
 
     /// <summary>Refuses a bad parameter with one warning (logged now, or when the collider comes alive).</summary>

@@ -31,8 +31,7 @@ public sealed class PhysicsWorld : SceneSystem
     private readonly List<int> _scratch = new();
     private readonly List<int> _scratchTris = new();
     private long _nextOrder;
-    private int _seenEpoch = int.MinValue;
-    private bool _shapesDirty;
+    private readonly List<Collider> _shapeDirty = new();
     private bool _linksDirty;
     private bool _moversDirty;
     private int _count;
@@ -58,6 +57,7 @@ public sealed class PhysicsWorld : SceneSystem
         c.RefreshShape();
         c.ShapeDirty = false;
         c.SyncedVersion = c.Transform.Version;
+        c.Transform.Watched = true;
         c.InStatic = false;
         c.HasMoved = false;
         Link(c);
@@ -97,7 +97,7 @@ public sealed class PhysicsWorld : SceneSystem
         _linksDirty = true;
     }
 
-    internal void MarkShapeDirty() => _shapesDirty = true;
+    internal void MarkShapeDirty(Collider c) => _shapeDirty.Add(c);
 
     internal void MarkLinksDirty() => _linksDirty = true;
 
@@ -123,37 +123,35 @@ public sealed class PhysicsWorld : SceneSystem
         c.MoverRoot = body != null ? body.GameObject : controller?.GameObject;
     }
 
-    /// <summary>Brings every collider up to date with its transform; cheap when nothing moved.</summary>
+    /// <summary>Brings every collider up to date with its transform: only the ones that moved are looked at.</summary>
     internal void Sync()
     {
-        int epoch = Scene.TransformChanges;
-        if (epoch != _seenEpoch || _shapesDirty || _linksDirty)
+        var moved = Scene.MovedTransforms;
+        if (moved.Count > 0)
         {
-            bool relinkAll = _linksDirty;
-            _seenEpoch = epoch;
-            _shapesDirty = false;
-            _linksDirty = false;
-            for (int i = 0; i < _slots.Count; i++)
+            for (int i = 0; i < moved.Count; i++)
             {
-                var c = _slots[i];
+                var t = moved[i];
+                t.QueuedMove = false;
+                if (t.GameObject.IsDestroyed) continue;
+                var comps = t.GameObject.Components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Collider c && c.Owner == this) Refit(c, relink: true);
+            }
+            moved.Clear();
+        }
+        if (_shapeDirty.Count > 0)
+        {
+            foreach (var c in _shapeDirty) if (c.Owner == this && c.ShapeDirty) Refit(c, relink: false);
+            _shapeDirty.Clear();
+        }
+        if (_linksDirty)
+        {
+            _linksDirty = false;
+            foreach (var c in _slots)
+            {
                 if (c == null) continue;
-                int v = c.Transform.Version;
-                if (v != c.SyncedVersion || c.ShapeDirty)
-                {
-                    c.RefreshShape();
-                    c.ShapeDirty = false;
-                    c.SyncedVersion = v;
-                    if (!c.HasMoved)
-                    {
-                        // it moves after all: it lives in the dynamic tree from now on
-                        c.HasMoved = true;
-                        if (c.InStatic) Evict(c);
-                        else if (!c.Moves) _pendingStatic--;
-                    }
-                    _tree.Update(i, c.WorldBox, MoveMargin);
-                    if (!relinkAll) Link(c); // a new parent may bring a body
-                }
-                if (relinkAll) Link(c);
+                Link(c);
                 if (c.Moves && c.InStatic) Evict(c);
             }
         }
@@ -166,6 +164,35 @@ public sealed class PhysicsWorld : SceneSystem
             _movers.Clear();
             foreach (var c in _slots) if (c != null && c.Moves) _movers.Add(c);
             _movers.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+    }
+
+    private void Refit(Collider c, bool relink)
+    {
+        int v = c.Transform.Version;
+        if (v == c.SyncedVersion && !c.ShapeDirty) return;
+        bool moved = v != c.SyncedVersion;
+        c.RefreshShape();
+        c.ShapeDirty = false;
+        c.SyncedVersion = v;
+        if (moved && !c.HasMoved)
+        {
+            // it moves after all: it lives in the dynamic tree from now on
+            c.HasMoved = true;
+            if (c.InStatic) Evict(c);
+            else if (!c.Moves) _pendingStatic--;
+        }
+        if (c.InStatic)
+        {
+            // a new size of a collider that never moved: move it to the dynamic tree too
+            c.HasMoved = true;
+            Evict(c);
+        }
+        _tree.Update(c.Slot, c.WorldBox, MoveMargin);
+        if (relink)
+        {
+            Link(c); // a new parent may bring a body
+            if (c.Moves && c.InStatic) Evict(c);
         }
     }
 

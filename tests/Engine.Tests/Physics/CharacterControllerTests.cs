@@ -83,6 +83,35 @@ public class CharacterControllerTests
         Assert.True(cc.Transform.Position.Y > 1.9f, $"at the top, y {cc.Transform.Position.Y}");
     }
 
+    [Fact]
+    public void Walking_down_stairs_keeps_the_ground_but_a_higher_edge_is_a_fall()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        rig.Box("top", new Vector3(0, 1, -3), new Vector3(4, 2, 6));    // a landing 2 m high up to z = 0
+        for (int i = 0; i < 8; i++) rig.Box($"stair{i}", new Vector3(0, (8 - i) * 0.25f / 2, 0.15f + i * 0.3f), new Vector3(4, (8 - i) * 0.25f, 0.3f));
+        rig.Box("ledge", new Vector3(0, 1, 8), new Vector3(4, 2, 4));   // a second block from z = 6 to 10, 2 m high
+        var cc = rig.Player(new Vector3(0, 2.2f, -2), radius: 0.3f);
+        cc.Move(new Vector3(0, -0.5f, 0));
+        Assert.True(cc.IsGrounded);
+        int airborne = 0;
+        for (int i = 0; i < 65; i++) // walk down the flight at 4 m/s to z = 3.2
+        {
+            cc.Move(new Vector3(0, -0.01f, 0.08f));
+            if (!cc.IsGrounded) airborne++;
+            rig.Host.Step();
+        }
+        Assert.True(cc.Transform.Position.Y < 0.05f, $"down at y {cc.Transform.Position.Y}");
+        Assert.Equal(0, airborne);
+
+        cc.Transform.Position = new Vector3(0, 2.02f, 9f);
+        cc.Move(new Vector3(0, -0.1f, 0));
+        Assert.True(cc.IsGrounded);
+        cc.Move(new Vector3(0, -0.01f, 1.5f)); // off the far edge of the block: no snap down 2 m
+        Assert.False(cc.IsGrounded);
+        Assert.True(cc.Transform.Position.Y > 1.9f);
+    }
+
     [Theory]
     [InlineData(30f, true)]
     [InlineData(60f, false)]
