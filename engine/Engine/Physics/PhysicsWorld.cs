@@ -17,7 +17,14 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Margin by which a moving collider's box is fattened in the tree.</summary>
     private const float MoveMargin = 0.2f;
 
-    public Vector3 Gravity = Physics.DefaultGravity;
+    private Vector3 _gravity = Physics.DefaultGravity;
+
+    /// <summary>Acceleration of the simple rigid bodies that use gravity (default 9.81 m/s² down).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { if (!Geo.IsFinite(value)) { Log.Warn($"physics: refused gravity {value}"); return; } _gravity = value; }
+    }
 
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _freeSlots = new();
@@ -539,7 +546,9 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.IsDestroyed && b.IsActiveAndEnabled && !b.IsKinematic) b.Simulate(this, dt);
+            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            b.ApplyMovePosition();
+            if (!b.IsKinematic) b.Simulate(this, dt);
         }
         Sync();
         UpdateContacts();

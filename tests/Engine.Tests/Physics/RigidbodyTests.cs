@@ -36,9 +36,29 @@ public class RigidbodyTests
 
         body.Velocity = new Vector3(float.NaN, 0, 0);
         body.Mass = -1f;
+        rig.Physics.Gravity = new Vector3(0, float.NaN, 0);
+        agent.GetComponent<Rigidbody>()!.MovePosition(new Vector3(float.PositiveInfinity, 0, 0));
         Assert.Equal(1f, body.Mass);
         Assert.True(Geo_IsFinite(body.Velocity));
-        Assert.Equal(2, rig.Warnings.Count);
+        Assert.Equal(Duskhall.Engine.Physics.Physics.DefaultGravity, rig.Physics.Gravity);
+        Assert.Equal(4, rig.Warnings.Count);
+        rig.Host.Run(5);
+        Assert.InRange(ball.Transform.Position.Y, 0.25f, 0.27f);
+        Assert.Equal(new Vector3(-5, 2, 0), agent.Transform.Position);
+    }
+
+    [Fact]
+    public void MovePosition_places_a_kinematic_body_in_the_next_step_and_triggers_see_it_there()
+    {
+        var rig = new PhysicsRig();
+        var volume = rig.Box("volume", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var log = volume.AddComponent(new TriggerLog());
+        var agent = rig.Agent("agent", new Vector3(-6, 0, 0));
+        agent.GetComponent<Rigidbody>()!.MovePosition(Vector3.Zero);
+        Assert.Equal(new Vector3(-6, 0, 0), agent.Transform.Position);
+        rig.Host.Step();
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
+        Assert.Equal(["enter agent"], log.Events);
     }
 
     private static bool Geo_IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
