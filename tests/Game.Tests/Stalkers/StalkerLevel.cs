@@ -13,6 +13,17 @@ public sealed class ClosetInsideChecker : Component { public bool PlayerInside; 
 public sealed class LockDoors : Component { public bool Unlocked; }
 public sealed class CodeDoor : Component { public bool isLock = true; }
 
+/// <summary>Bakes the walkable surface from the level's static colliders once they are all awake.</summary>
+public sealed class NavBaker : Component
+{
+    protected override void Awake()
+    {
+        var tris = new List<Vector3>();
+        Scene.Physics().CollectStaticTriangles(tris);
+        Scene.GetSystem<NavigationSystem>().Bake(tris, new NavBakeSettings { CellSize = 0.25f, BoundsMin = new Vector3(-20, -1, -20), BoundsMax = new Vector3(20, 4, 20) });
+    }
+}
+
 /// <summary>A cover whose opacity the fade states drive.</summary>
 public sealed class Cover : Component { public float Alpha; }
 
@@ -48,9 +59,6 @@ internal sealed class StalkerLevel
         Wall(s, "Floor", new Vector3(0, -0.1f, 0), new Vector3(40, 0.2f, 40));
         Wall(s, "WallLeft", new Vector3(-10.5f, 1.5f, 10), new Vector3(19, 3, 0.3f));
         Wall(s, "WallRight", new Vector3(10.5f, 1.5f, 10), new Vector3(19, 3, 0.3f));
-        var tris = new List<Vector3>();
-        s.Physics().CollectStaticTriangles(tris);
-        s.GetSystem<NavigationSystem>().Bake(tris, new NavBakeSettings { CellSize = 0.25f, BoundsMin = new Vector3(-20, -1, -20), BoundsMax = new Vector3(20, 4, 20) });
 
         var fader = s.CreateObject("Fader");
         fader.AddComponent(new Cover());
@@ -99,6 +107,7 @@ internal sealed class StalkerLevel
         if (withDuzazu) duzazu = StalkerPrefabs.Duzazu(s, withRoro ? new Vector3(6, 0, -4) : RoroStart, setup, active: true);
         if (roro != null && duzazu != null) StalkerPrefabs.Link(roro, duzazu);
         extra?.Invoke(s);
+        s.CreateObject("NavBaker").AddComponent<NavBaker>();
     }
 
     public static GameObject Wall(Scene s, string name, Vector3 centre, Vector3 size)
