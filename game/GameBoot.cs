@@ -43,7 +43,7 @@ public static class GameBoot
         world.Store.Flush();
         string? report = o.Report ? GameReport.Build(world, frames) : null;
         world.Shutdown();
-        if (report != null) Console.WriteLine(report);
+        if (report != null) PrintReport(report);
         log.Close();
         return 0;
     }
@@ -92,9 +92,17 @@ public static class GameBoot
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
-        if (report != null) Console.WriteLine(report);
+        if (report != null) PrintReport(report);
         log.Close();
         return 0;
+    }
+
+    /// <summary>The report is the one line the game writes to standard output.</summary>
+    private static void PrintReport(string report)
+    {
+#pragma warning disable RS0030
+        Console.WriteLine(report);
+#pragma warning restore RS0030
     }
 
     public static World CreateWorld(LaunchOptions o, Log log)

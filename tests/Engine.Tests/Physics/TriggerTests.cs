@@ -170,6 +170,47 @@ public class TriggerTests
         Assert.Equal(1, f.Rig.World.ExceptionCount);
     }
 
+    [Fact]
+    public void A_trigger_carried_by_the_player_meets_static_volumes_but_not_its_own_capsule()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        var closet = rig.Box("closet-inside", new Vector3(0, 1, 3), new Vector3(1.5f, 2, 1.5f), trigger: true);
+        var closetLog = closet.AddComponent(new TriggerLog());
+        var lonely = rig.Box("static-volume", new Vector3(0, 1, 3.5f), new Vector3(1, 1, 1), trigger: true); // overlaps the closet volume
+        var lonelyLog = lonely.AddComponent(new TriggerLog());
+        var player = rig.Player(Vector3.Zero, radius: 0.3f);
+        var detector = rig.Box("detector", new Vector3(0, 1, 0), new Vector3(0.8f, 1.8f, 0.8f), trigger: true, parent: player.Transform);
+        var detectorLog = detector.AddComponent(new TriggerLog());
+        rig.Host.Step();
+        Assert.DoesNotContain(detectorLog.Events, e => e.EndsWith("player"));
+        detectorLog.Events.Clear();
+
+        player.Move(new Vector3(0, -0.01f, 3f));
+        rig.Host.Step();
+        Assert.Contains("enter closet-inside", detectorLog.Events);
+        Assert.Contains("enter detector", closetLog.Events);
+        Assert.Contains("enter player", closetLog.Events);
+        Assert.DoesNotContain(closetLog.Events, e => e.EndsWith("static-volume"));
+        Assert.DoesNotContain(lonelyLog.Events, e => e.EndsWith("closet-inside"));
+    }
+
+    [Fact]
+    public void A_scene_change_with_open_contacts_ends_quietly()
+    {
+        var f = new Fixture();
+        f.Enter();
+        f.Rig.World.Scenes.Register("next", s => s.CreateObject("box").AddComponent(new BoxCollider()));
+        f.Rig.World.LoadScene("next");
+        f.Rig.Host.Step();
+        f.Rig.Host.Step();
+        Assert.Equal("next", f.Rig.World.CurrentScene!.Name);
+        Assert.Equal(0, f.Rig.World.Log.ErrorCount);
+        Assert.Equal(0, f.Rig.World.ExceptionCount);
+        Assert.Equal(1, f.Rig.World.CurrentScene.Physics().ColliderCount);
+        Assert.DoesNotContain("exit agent", f.VolumeLog.Events);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
