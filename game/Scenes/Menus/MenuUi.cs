@@ -74,7 +74,7 @@ public static class MenuUi
         return b;
     }
 
-    public static Text ButtonLabel(Button b) => b.GameObject.GetComponentInChildren<Text>()!;
+    public static Text ButtonLabel(Button b) => b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
 
     public static Slider Slider(Scene s, GameObject parent, string name, UiRect rect, float min, float max, float step, bool whole = false)
     {
