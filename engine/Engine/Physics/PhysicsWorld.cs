@@ -413,7 +413,7 @@ public sealed class PhysicsWorld : SceneSystem
         Span<Vector3> k = stackalloc Vector3[8];
         foreach (var c in Colliders())
         {
-            if (c.IsTrigger || c.Moves || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (c.IsTrigger || c.Moves || !c.BlocksNavigation || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (c is MeshCollider m && m.Tree != null)
             {
                 for (int t = 0; t < m.Tree.TriangleCount; t++)

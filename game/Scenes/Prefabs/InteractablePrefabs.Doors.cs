@@ -85,7 +85,7 @@ public static partial class InteractablePrefabs
         mb.AddBox(new Vector3(DoorWidth - 0.12f, 1.0f, LeafThickness), new Vector3(0.1f, 0.03f, 0.04f)); // handle, front
         mb.AddBox(new Vector3(DoorWidth - 0.12f, 1.0f, -LeafThickness), new Vector3(0.1f, 0.03f, 0.04f)); // handle, back
         leaf.AddComponent(new MeshRenderer(mb.ToMesh(name + "-leaf"), leafMaterial));
-        leaf.AddComponent(new BoxCollider { Center = leafCentre, Size = leafSize });
+        leaf.AddComponent(new BoxCollider { Center = leafCentre, Size = leafSize, BlocksNavigation = false });
         leaf.AddComponent(new Animator { Controller = LeafController() });
         leaf.AddComponent(Source3D(null));
 
