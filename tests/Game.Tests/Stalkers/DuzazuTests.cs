@@ -72,3 +72,22 @@ public class DuzazuTests
         Assert.True(Vector3.Distance(l.Duzazu.Transform.Position, new Vector3(0, 0, -12)) < 1f);
     }
 }
+
+public class VoiceLineTests
+{
+    [Fact]
+    public void EveryLineHasItsRenderedClipAndTheWordsBesideIt()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Content", "Voice");
+        var words = File.ReadAllLines(Path.Combine(dir, "lines.txt")).Where(x => x.Contains('|'))
+            .Select(x => x.Split('|')).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(VoiceLines.Text.OrderBy(k => k.Key), words.OrderBy(k => k.Key));
+        var log = new Duskhall.Engine.Log { WriteToStandardError = false };
+        foreach (var name in VoiceLines.Seen.Concat(VoiceLines.Chase))
+        {
+            var clip = Duskhall.Engine.Audio.AudioClip.Load(Path.Combine(dir, name + ".ogg"), log);
+            Assert.NotNull(clip);
+            Assert.InRange(clip!.Length, 0.5f, 6f);
+        }
+    }
+}
