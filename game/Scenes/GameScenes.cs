@@ -7,5 +7,6 @@ public static class GameScenes
     {
         world.Scenes.Register("MainScene", s => { s.CreateObject("PlayerStates").AddComponent<PlayerStates>(); });
         RenderTestScene.Register(world);
+        MainMenuScene.Register(world);
     }
 }

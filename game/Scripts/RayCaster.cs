@@ -1,0 +1,85 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Physics;
+
+/// <summary>
+/// Casts, every physics step, one ray from the view along its centre and publishes the object it
+/// meets as <see cref="HitObject"/>, or the placeholder <see cref="TempCollider"/> (named
+/// "TempRayCaster") when it meets nothing. Sits on the player's camera.
+/// </summary>
+public class RayCaster : Component
+{
+    /// <summary>Every layer but 6: objects on layer 6 never stop the ray.</summary>
+    public const int LayerMask = -65;
+
+    public const string PlaceholderName = "TempRayCaster";
+
+    private GameObject? _hit;
+
+    /// <summary>The placeholder that stands for nothing looked at; no interactable is ever this object.</summary>
+    public GameObject? TempCollider;
+
+    /// <summary>Reach of the ray, metres.</summary>
+    public float Distance = 2.5f;
+
+    /// <summary>
+    /// The object under the centre of the view. An object destroyed since the last physics step
+    /// reads as the placeholder, so nothing acts on a dead object.
+    /// </summary>
+    public GameObject? HitObject
+    {
+        get => _hit is { IsDestroyed: false, IsPendingDestroy: false } ? _hit : TempCollider;
+        set => _hit = value;
+    }
+
+    /// <summary>Where the last ray ended (the hit point, or its full reach), for development views.</summary>
+    public Vector3 LastRayEnd { get; private set; }
+
+    protected override void Start()
+    {
+        if (TempCollider == null || TempCollider.IsDestroyed)
+        {
+            TempCollider = Scene.Find(PlaceholderName, includeInactive: true) ?? Scene.CreateObject(PlaceholderName);
+            Log.Warn($"RayCaster on '{Name}' had no placeholder; using '{PlaceholderName}'");
+        }
+        HitObject = TempCollider;
+    }
+
+    protected override void FixedUpdate()
+    {
+        Vector3 origin = Transform.Position, direction = Transform.Forward;
+        float reach = float.IsFinite(Distance) && Distance > 0f ? Distance : 0f;
+        if (reach > 0f && this.Physics().Raycast(origin, direction, out var hit, reach, LayerMask))
+        {
+            HitObject = hit.GameObject;
+            LastRayEnd = hit.Point;
+        }
+        else
+        {
+            HitObject = TempCollider;
+            LastRayEnd = origin + direction * reach;
+        }
+    }
+
+    /// <summary>True when the object is a real thing looked at, not the placeholder or nothing.</summary>
+    public bool IsLookingAtSomething => HitObject is { } h && h != TempCollider;
+}
+
+/// <summary>
+/// The interaction key, E (101), in its three forms. While the game is paused (time scale 0) it
+/// reads as untouched, so nothing is used behind a pause screen.
+/// </summary>
+public static class InteractionKey
+{
+    public const KeyCode Code = KeyCode.E;
+
+    public static bool Down(World world) => !Paused(world) && world.Input.GetKeyDown(Code);
+    public static bool Held(World world) => !Paused(world) && world.Input.GetKey(Code);
+    public static bool Up(World world) => !Paused(world) && world.Input.GetKeyUp(Code);
+
+    public static bool Down(Component c) => Down(c.World);
+    public static bool Held(Component c) => Held(c.World);
+    public static bool Up(Component c) => Up(c.World);
+
+    private static bool Paused(World world) => world.Time.TimeScale <= 0f;
+}
