@@ -43,7 +43,8 @@ public static partial class InteractablePrefabs
         root.AddComponent(new NormalDoorManager { DoorOpen = InteractSounds.DoorOpen, DoorClose = InteractSounds.DoorClose });
         var line = scene.CreateObject("LockedLine", root);
         line.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        var voice = line.AddComponent(Source3D(InteractSounds.LockedLine));
+        // The player mutters one of the locked lines (alternating between doors), captioned.
+        var voice = line.AddComponent(Source3D(VoiceLines.Clip(VoiceLines.Locked[name.Sum(c => c) % VoiceLines.Locked.Length], scene.World.Log)));
         voice.Group = AudioGroup.Voice;
         root.AddComponent(new LockDoors
         {
