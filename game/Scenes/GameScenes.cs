@@ -8,5 +8,6 @@ public static class GameScenes
         world.Scenes.Register("MainScene", s => { s.CreateObject("PlayerStates").AddComponent<PlayerStates>(); });
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
+        StoryScenes.Register(world);
     }
 }

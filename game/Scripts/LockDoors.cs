@@ -82,7 +82,11 @@ public class LockDoors : Component, IStoreNamed
     private IEnumerator LockedLine()
     {
         yield return Wait.Seconds(1f);
-        if (iflockedDialogue != null && !iflockedDialogue.IsPlaying) iflockedDialogue.Play();
+        if (iflockedDialogue != null && !iflockedDialogue.IsPlaying)
+        {
+            iflockedDialogue.Play();
+            VoiceLines.Subtitle(World, iflockedDialogue.Clip);
+        }
     }
 
     private void SetVolumes(bool on)

@@ -3,13 +3,16 @@ using Duskhall.Engine.Audio;
 using Duskhall.Engine.UI;
 
 /// <summary>
-/// The stalkers' spoken lines: the words of each clip (shown as subtitles while it plays) and
+/// The game's spoken lines: the words of each clip (shown as subtitles while it plays) and
 /// the clips themselves, rendered offline into Content/Voice. A missing file gives a quiet
 /// synthesised murmur of about the line's length, so the game never goes without the line.
 /// </summary>
 public static class VoiceLines
 {
     public const string Speaker = "Duzazu";
+
+    /// <summary>The player's own lines are captioned with this speaker name.</summary>
+    public const string PlayerSpeaker = "You";
 
     /// <summary>Clip name to the words spoken in it.</summary>
     public static readonly IReadOnlyDictionary<string, string> Text = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -20,10 +23,13 @@ public static class VoiceLines
         ["duzazu_chase_1"] = "Run, then. Run!",
         ["duzazu_chase_2"] = "You cannot hide from me.",
         ["duzazu_chase_3"] = "Every door opens for me.",
+        ["player_locked_1"] = "It is locked.",
+        ["player_locked_2"] = "Locked. There must be a key somewhere.",
     };
 
     public static readonly string[] Seen = ["duzazu_seen_1", "duzazu_seen_2", "duzazu_seen_3"];
     public static readonly string[] Chase = ["duzazu_chase_1", "duzazu_chase_2", "duzazu_chase_3"];
+    public static readonly string[] Locked = ["player_locked_1", "player_locked_2"];
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
@@ -46,7 +52,8 @@ public static class VoiceLines
     public static void Subtitle(World world, AudioClip? clip)
     {
         if (clip == null || !Text.TryGetValue(clip.Name, out var words)) return;
-        Subtitles.For(world).Show(Speaker, words, MathF.Max(1.5f, clip.Length + 0.3f));
+        string speaker = clip.Name.StartsWith("player_", StringComparison.Ordinal) ? PlayerSpeaker : Speaker;
+        Subtitles.For(world).Show(speaker, words, MathF.Max(1.5f, clip.Length + 0.3f));
     }
 
     private static AudioClip Murmur(string name)

@@ -26,6 +26,12 @@ public abstract class Collider : Component
     /// <summary>A trigger volume reports contacts instead of blocking; may be switched at run time.</summary>
     public bool IsTrigger;
 
+    /// <summary>
+    /// Baked into the walkable surface when it is static level geometry. Door leaves turn this
+    /// off: they block the player but never the stalkers' paths.
+    /// </summary>
+    public bool BlocksNavigation = true;
+
     internal PhysicsWorld? Owner;
     internal int Slot = -1;
     internal int StaticIndex = -1;

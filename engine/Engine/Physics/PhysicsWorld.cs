@@ -43,6 +43,25 @@ public sealed class PhysicsWorld : SceneSystem
     private bool _moversDirty;
     private int _count;
 
+    private readonly int[] _ignoredLayers = new int[32]; // bit b of entry a: layers a and b do not interact
+
+    /// <summary>
+    /// Makes two layers pass through each other for trigger contacts and for movement (controllers
+    /// and bodies). Ray and overlap queries go by their masks alone.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Warn($"physics: no layers {a} and {b}"); return; }
+        if (ignore) { _ignoredLayers[a] |= 1 << b; _ignoredLayers[b] |= 1 << a; }
+        else { _ignoredLayers[a] &= ~(1 << b); _ignoredLayers[b] &= ~(1 << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_ignoredLayers[a] & (1 << b)) != 0;
+
+    private bool Ignored(Collider a, Collider b) => (_ignoredLayers[a.GameObject.Layer] & (1 << b.GameObject.Layer)) != 0;
+
+    private bool IgnoredLayer(int layer, Collider b) => (_ignoredLayers[layer] & (1 << b.GameObject.Layer)) != 0;
+
     /// <summary>Number of colliders in the world.</summary>
     public int ColliderCount => _count;
 
@@ -394,7 +413,7 @@ public sealed class PhysicsWorld : SceneSystem
         Span<Vector3> k = stackalloc Vector3[8];
         foreach (var c in Colliders())
         {
-            if (c.IsTrigger || c.Moves || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (c.IsTrigger || c.Moves || !c.BlocksNavigation || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (c is MeshCollider m && m.Tree != null)
             {
                 for (int t = 0; t < m.Tree.TriangleCount; t++)
@@ -478,6 +497,7 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     internal bool SweepCapsule(Vector3 p0, Vector3 p1, float r, Vector3 dir, float dist, float skin, GameObject? ignore, Rigidbody? ignoreBody, out SweepHit hit)
     {
+        int layer = (ignore ?? ignoreBody?.GameObject)?.Layer ?? 0;
         hit = default;
         hit.Distance = dist;
         bool any = false;
@@ -486,7 +506,7 @@ public sealed class PhysicsWorld : SceneSystem
         QueryBox(box, _found);
         foreach (var c in _found)
         {
-            if (c.IsTrigger || !c.WorldBox.Overlaps(box)) continue;
+            if (c.IsTrigger || !c.WorldBox.Overlaps(box) || IgnoredLayer(layer, c)) continue;
             if (ignoreBody != null && c.Body == ignoreBody) continue;
             if (ignore != null && c.Transform.IsChildOf(ignore.Transform)) continue;
             if (c is MeshCollider m)
@@ -522,12 +542,13 @@ public sealed class PhysicsWorld : SceneSystem
     internal Vector3 Penetration(Vector3 p0, Vector3 p1, float r, GameObject? ignore, Rigidbody? ignoreBody)
     {
         var box = Collider.CapsuleBounds(p0, p1, r);
+        int layer = (ignore ?? ignoreBody?.GameObject)?.Layer ?? 0;
         QueryBox(box, _found);
         Vector3 push = Vector3.Zero;
         float deepest = 0f;
         foreach (var c in _found)
         {
-            if (c.IsTrigger || !c.WorldBox.Overlaps(box)) continue;
+            if (c.IsTrigger || !c.WorldBox.Overlaps(box) || IgnoredLayer(layer, c)) continue;
             if (ignoreBody != null && c.Body == ignoreBody) continue;
             if (ignore != null && c.Transform.IsChildOf(ignore.Transform)) continue;
             var p = c.SegmentProximity(p0, p1, r);
@@ -618,7 +639,7 @@ public sealed class PhysicsWorld : SceneSystem
             QueryBox(m.WorldBox, candidates);
             foreach (var o in candidates)
             {
-                if (o == m) continue;
+                if (o == m || Ignored(m, o)) continue;
                 if (m.MoverRoot != null && o.MoverRoot == m.MoverRoot) continue; // parts of one body
                 if (o.Moves && o.Order < m.Order) continue; // the pair is handled from the other side
                 bool known = _contacts.TryGetValue((m, o), out var contact) || _contacts.TryGetValue((o, m), out contact);

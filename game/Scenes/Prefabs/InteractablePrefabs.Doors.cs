@@ -43,7 +43,8 @@ public static partial class InteractablePrefabs
         root.AddComponent(new NormalDoorManager { DoorOpen = InteractSounds.DoorOpen, DoorClose = InteractSounds.DoorClose });
         var line = scene.CreateObject("LockedLine", root);
         line.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        var voice = line.AddComponent(Source3D(InteractSounds.LockedLine));
+        // The player mutters one of the locked lines (alternating between doors), captioned.
+        var voice = line.AddComponent(Source3D(VoiceLines.Clip(VoiceLines.Locked[name.Sum(c => c) % VoiceLines.Locked.Length], scene.World.Log)));
         voice.Group = AudioGroup.Voice;
         root.AddComponent(new LockDoors
         {
@@ -85,7 +86,7 @@ public static partial class InteractablePrefabs
         mb.AddBox(new Vector3(DoorWidth - 0.12f, 1.0f, LeafThickness), new Vector3(0.1f, 0.03f, 0.04f)); // handle, front
         mb.AddBox(new Vector3(DoorWidth - 0.12f, 1.0f, -LeafThickness), new Vector3(0.1f, 0.03f, 0.04f)); // handle, back
         leaf.AddComponent(new MeshRenderer(mb.ToMesh(name + "-leaf"), leafMaterial));
-        leaf.AddComponent(new BoxCollider { Center = leafCentre, Size = leafSize });
+        leaf.AddComponent(new BoxCollider { Center = leafCentre, Size = leafSize, BlocksNavigation = false });
         leaf.AddComponent(new Animator { Controller = LeafController() });
         leaf.AddComponent(Source3D(null));
 

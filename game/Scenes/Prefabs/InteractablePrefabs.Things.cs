@@ -62,7 +62,7 @@ public static partial class InteractablePrefabs
         var doorMesh = new MeshBuilder();
         doorMesh.AddBox(doorCentre, doorSize);
         door.AddComponent(new MeshRenderer(doorMesh.ToMesh(name + "-door"), LeafMaterial));
-        door.AddComponent(new BoxCollider { Center = doorCentre, Size = doorSize });
+        door.AddComponent(new BoxCollider { Center = doorCentre, Size = doorSize, BlocksNavigation = false });
         var ctrl = new AnimatorController { DefaultState = "Shut" };
         ctrl.AddBool("isOpen");
         ctrl.AddState("Shut", Swing("Shut", 0f, 0f, 0.01f));

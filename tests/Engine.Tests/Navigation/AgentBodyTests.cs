@@ -38,3 +38,38 @@ public class AgentBodyTests
         Assert.Equal(1, volume!.Enters);
     }
 }
+
+public class NavMeshBakerTests
+{
+    [Fact]
+    public void BakesFromTheStaticCollidersOnceTheSceneIsAwakeAndKeepsTheSurfaceForAReload()
+    {
+        var world = new World(new Log { WriteToStandardError = false });
+        world.Scenes.Register("baked", s =>
+        {
+            s.CreateObject("baker").AddComponent(new NavMeshBaker());
+            var floor = s.CreateObject("floor");
+            floor.Transform.Position = new Vector3(5, -0.25f, 5);
+            floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
+            var leaf = s.CreateObject("leaf");
+            leaf.Transform.Position = new Vector3(5, 1, 5);
+            leaf.AddComponent(new BoxCollider { Size = new Vector3(10, 2, 0.1f), BlocksNavigation = false });
+            var a = s.CreateObject("agent");
+            a.Transform.Position = new Vector3(2, 0, 2);
+            a.AddComponent(new NavMeshAgent());
+        });
+        var host = new HeadlessHost(world);
+        host.Start("baked");
+        host.Step();
+        var nav = world.CurrentScene!.GetSystem<NavigationSystem>();
+        Assert.NotNull(nav.Mesh);
+        var agent = world.CurrentScene.FindFirst<NavMeshAgent>()!;
+        Assert.True(agent.SetDestination(new Vector3(8, 0, 8)));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus); // the leaf across the room does not block
+        var first = nav.Mesh;
+        world.LoadScene("baked");
+        host.Step();
+        host.Step();
+        Assert.Same(first, world.CurrentScene!.GetSystem<NavigationSystem>().Mesh);
+    }
+}

@@ -196,6 +196,32 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Ignored_layer_pairs_neither_touch_as_triggers_nor_block_movement()
+    {
+        // a door leaf with a kinematic body stands inside its own opener volume
+        var f = new Fixture();
+        f.Rig.Physics.IgnoreLayerCollision(8, 9);
+        f.Volume.Layer = 8;
+        var leaf = f.Rig.Box("leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f), layer: 9);
+        leaf.AddComponent(new Rigidbody { IsKinematic = true });
+        f.Rig.Host.Step();
+        f.Rig.Host.Step();
+        Assert.Empty(f.VolumeLog.Events);
+        f.Enter(); // other layers still do
+        Assert.Equal(["enter agent"], f.VolumeLog.Events);
+        f.Agent.Transform.Position = Outside;
+
+        var cc = f.Rig.Player(new Vector3(0, 0, -3), radius: 0.3f);
+        cc.GameObject.Layer = 8;
+        cc.Move(new Vector3(0, 0, 6f)); // through the leaf
+        Assert.Equal(3f, cc.Transform.Position.Z, 3);
+        Assert.True(f.Rig.Physics.Raycast(new Vector3(0, 1, -1), Vector3.UnitZ, 5f), "rays go by their masks alone");
+        f.Rig.Physics.IgnoreLayerCollision(8, 9, false);
+        cc.Move(new Vector3(0, 0, -6f));
+        Assert.InRange(cc.Transform.Position.Z, 0.3f, 0.4f);
+    }
+
+    [Fact]
     public void A_scene_change_with_open_contacts_ends_quietly()
     {
         var f = new Fixture();
