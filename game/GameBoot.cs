@@ -7,7 +7,7 @@ using Duskhall.Engine.UI;
 public static class GameBoot
 {
     /// <summary>The scene the game opens when no --scene is given.</summary>
-    public const string FirstScene = "MainScene";
+    public const string FirstScene = "MainMenu";
 
     public static int Run(LaunchOptions o)
     {
@@ -84,6 +84,7 @@ public static class GameBoot
             var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
             world.Services.Set(touch);
             world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
+            SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
             world.StartScene(scene);
             frames = window.Run();
@@ -116,6 +117,7 @@ public static class GameBoot
         world.Services.Set(o);
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
+        SettingsApplier.For(world);
         return world;
     }
 }

@@ -136,6 +136,7 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, Options.TargetFps));
         if (Options.Fullscreen) ToggleFullscreenKeepingSize();
+        Renderer.Overlays.Insert(0, DrawBrightness);
         World.Renderer = Renderer;
         World.Input.Source = World.Input.Source is null ? Input : new CombinedInput(Input, World.Input.Source);
         World.Services.Set(Renderer);
@@ -212,6 +213,58 @@ public sealed class WindowHost : IDisposable
     {
         if (width < 320 || height < 200) { World.Log.Warn($"window size {width}x{height} refused: at least 320x200"); return; }
         SetWindowSize(width, height);
+    }
+
+    // ---- display options ----
+
+    /// <summary>Picture brightness 0.5..1.5 (1 leaves the picture alone), laid over the 3D view before the interface.</summary>
+    public float Brightness { get; set; } = 1f;
+
+    /// <summary>Puts the window into a window, the monitor's full screen, or a borderless window over the monitor.</summary>
+    public void SetWindowMode(bool fullscreen, bool borderless)
+    {
+        if (!_open) return;
+        if (IsWindowFullscreen() && !fullscreen) ToggleFullscreenKeepingSize();
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) && !borderless) ToggleBorderlessWindowed();
+        if (fullscreen && !IsWindowFullscreen()) ToggleFullscreenKeepingSize();
+        if (borderless && !IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (!_open) return;
+        if (on) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+    }
+
+    /// <summary>Frames per second the loop waits for (0: as fast as it can).</summary>
+    public void SetFrameRate(int fps)
+    {
+        Options.TargetFps = Math.Clamp(fps, 0, 1000);
+        if (_open) SetTargetFPS(Options.TargetFps);
+    }
+
+    /// <summary>Size in pixels of the monitor the window is on (0 x 0 before it opens).</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            if (!_open) return (0, 0);
+            int m = GetCurrentMonitor();
+            return (GetMonitorWidth(m), GetMonitorHeight(m));
+        }
+    }
+
+    private void DrawBrightness(Scene scene, int w, int h)
+    {
+        float b = float.IsFinite(Brightness) ? Math.Clamp(Brightness, 0.5f, 1.5f) : 1f;
+        if (b < 0.995f) DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, (int)((1f - b) * 255f)));
+        else if (b > 1.005f)
+        {
+            // Lifts the dark end most, as a gamma change would.
+            BeginBlendMode(BlendMode.Additive);
+            DrawRectangle(0, 0, w, h, new Raylib_cs.Color(255, 255, 255, (int)((b - 1f) * 70f)));
+            EndBlendMode();
+        }
     }
 
     // ---- raylib's log into ours ----

@@ -7,5 +7,7 @@ public static class GameScenes
     {
         MainSceneBuilder.Register(world);
         RenderTestScene.Register(world);
+        MainMenuScene.Register(world);
+        StoryScenes.Register(world);
     }
 }

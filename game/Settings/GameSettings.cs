@@ -21,6 +21,8 @@ public sealed class GameSettings
     /// <summary>Gamma-like brightness, 0.5..1.5.</summary>
     public float Brightness { get; set; } = 1f;
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>The graphics quality level the engine starts with (see <see cref="QualityLevels"/>).</summary>
+    public int QualityLevel { get; set; } = QualityLevels.Default;
 
     // Audio (the master volume and sound toggle live in the progress store's options)
     public float MusicVolume { get; set; } = 0.8f;
@@ -34,7 +36,8 @@ public sealed class GameSettings
     public bool RunToggle { get; set; }
     public bool CrouchToggle { get; set; }
     public bool SaveToggle { get; set; }
-    public bool Gamepad { get; set; } = true;
+    /// <summary>How fast the gamepad's right stick turns the view, times the default.</summary>
+    public float GamepadLookSpeed { get; set; } = 1f;
 
     // Accessibility
     public bool Subtitles { get; set; } = true;
@@ -57,11 +60,15 @@ public sealed class GameSettings
         EffectsVolume = Clamp(EffectsVolume, 0f, 1f, 1f);
         VoiceVolume = Clamp(VoiceVolume, 0f, 1f, 1f);
         MouseSensitivity = Clamp(MouseSensitivity, 0.1f, 5f, 1f);
+        GamepadLookSpeed = Clamp(GamepadLookSpeed, 0.25f, 3f, 1f);
         SubtitleSize = Clamp(SubtitleSize, 0.75f, 2f, 1f);
         HeadBobScale = Clamp(HeadBobScale, 0f, 1f, 1f);
         ShakeScale = Clamp(ShakeScale, 0f, 1f, 1f);
+        QualityLevel = QualityLevels.Clamp(QualityLevel);
         if (!Enum.IsDefined(WindowMode)) WindowMode = WindowMode.Windowed;
         Bindings ??= new();
+        foreach (var key in Bindings.Keys.ToList())
+            if (string.IsNullOrWhiteSpace(key) || Bindings[key] is null) Bindings.Remove(key);
         return this;
     }
 
@@ -76,6 +83,16 @@ public sealed class GameSettings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The world's current settings (defaults when the game runs without a settings file).</summary>
+    public static GameSettings For(World world) => world.Services.Get<SettingsFile>()?.Current ?? new GameSettings();
+
+    public GameSettings Copy()
+    {
+        var c = (GameSettings)MemberwiseClone();
+        c.Bindings = new Dictionary<string, string>(Bindings);
+        return c;
+    }
+
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
     /// <summary>Parses a settings file; malformed text counts as a damaged file.</summary>
@@ -89,51 +106,3 @@ public sealed class GameSettings
     }
 }
 
-/// <summary>Loads and saves <see cref="GameSettings"/> in the config directory.</summary>
-public sealed class SettingsFile
-{
-    public const string FileName = "settings.json";
-    private readonly AtomicFile _file;
-    private readonly Log _log;
-
-    public GameSettings Current { get; private set; } = new();
-
-    /// <summary>Raised after a change was applied and saved (hosts re-apply window and audio settings).</summary>
-    public event Action<GameSettings>? Changed;
-
-    public SettingsFile(string configDir, Log log)
-    {
-        _log = log;
-        _file = new AtomicFile(Path.Combine(configDir, FileName), log, "settings");
-    }
-
-    public GameSettings Load()
-    {
-        var result = _file.Load(GameSettings.FromBytes);
-        if (result.Value != null) Current = result.Value;
-        else
-        {
-            Current = new GameSettings();
-            if (!result.FirstRun) _log.Warn("settings could not be read; using the defaults");
-        }
-        return Current;
-    }
-
-    /// <summary>Applies a change and writes it at once (crash-safe).</summary>
-    public void Update(Action<GameSettings> change)
-    {
-        change(Current);
-        Current.Sanitised();
-        Save();
-        Changed?.Invoke(Current);
-    }
-
-    public void Save()
-    {
-        try { _file.Write(Current.ToBytes()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warn($"settings could not be written: {e.Message}");
-        }
-    }
-}

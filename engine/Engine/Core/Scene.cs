@@ -47,8 +47,8 @@ public sealed class Scene
     public bool IsBuilding { get; internal set; }
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Bumped whenever any transform of the scene moves; lets systems skip scans when nothing moved.</summary>
-    internal int TransformChanges;
+    /// <summary>Watched transforms that moved since the watching system last looked (each once).</summary>
+    internal readonly List<Transform> MovedTransforms = new();
 
     /// <summary>Unscaled time at which the scene started.</summary>
     public float StartTime { get; internal set; }

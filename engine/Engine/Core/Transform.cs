@@ -24,6 +24,10 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
 
+    /// <summary>Set by a scene system (physics) that wants to hear when this transform moves.</summary>
+    internal bool Watched;
+    internal bool QueuedMove;
+
     internal Transform(GameObject owner) { GameObject = owner; }
 
     public Transform? Parent => _parent;
@@ -186,7 +190,11 @@ public sealed class Transform
     {
         // Children always follow so their versions change with their world placement.
         Version++;
-        GameObject.Scene.TransformChanges++;
+        if (Watched && !QueuedMove)
+        {
+            QueuedMove = true;
+            GameObject.Scene.MovedTransforms.Add(this);
+        }
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }

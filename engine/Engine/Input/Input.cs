@@ -31,6 +31,9 @@ public sealed class Input
 
     public IInputSource? Source { get; set; }
 
+    /// <summary>Keys the game does not see at all while they are in this set (a pause menu holds back the level's keys).</summary>
+    public HashSet<KeyCode> Blocked { get; } = new();
+
     public Input(IInputSource? source) { Source = source; }
 
     public Vector2 MousePosition { get; private set; }
@@ -53,6 +56,7 @@ public sealed class Input
         // A key pressed and released within one frame counts as held for that frame.
         foreach (var k in _frame.Held) _held.Add(k);
         foreach (var k in _frame.Pressed) _held.Add(k);
+        if (Blocked.Count > 0) _held.ExceptWith(Blocked);
         _down.Clear(); _up.Clear(); _consumed.Clear();
         foreach (var k in _held) if (!_prevHeld.Contains(k)) _down.Add(k);
         foreach (var k in _prevHeld) if (!_held.Contains(k)) _up.Add(k);

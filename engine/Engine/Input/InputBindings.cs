@@ -38,6 +38,9 @@ public sealed class InputBindings
     /// <summary>Raised after any binding changed (the options screen saves then).</summary>
     public event Action? Changed;
 
+    /// <summary>While set, every key reports itself (the options screen listens for the key to bind).</summary>
+    public bool Suspended { get; set; }
+
     public IEnumerable<string> Actions => _bindings.Select(b => b.Action);
 
     private Binding? Find(string action)
@@ -89,6 +92,7 @@ public sealed class InputBindings
     public KeyCode Translate(KeyCode physical)
     {
         if (physical == KeyCode.None) return KeyCode.None;
+        if (Suspended) return physical;
         foreach (var b in _bindings) if (b.Key == physical) return b.Game;
         // A game code whose action now sits on another key says nothing by itself.
         foreach (var b in _bindings) if (b.Game == physical) return KeyCode.None;
@@ -98,7 +102,7 @@ public sealed class InputBindings
     /// <summary>The game code a gamepad button also reports (None when it drives no action).</summary>
     public KeyCode TranslatePad(KeyCode button)
     {
-        if (button == KeyCode.None) return KeyCode.None;
+        if (button == KeyCode.None || Suspended) return KeyCode.None;
         foreach (var b in _bindings) if (b.Pad == button) return b.Game;
         return KeyCode.None;
     }

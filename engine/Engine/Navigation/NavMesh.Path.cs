@@ -14,6 +14,9 @@ public sealed partial class NavMesh
     }
 
     private readonly Node[] _nodes;
+
+    /// <summary>Areas the last path search expanded (for the benchmark).</summary>
+    internal int LastSearchExpanded;
     private int _searchStamp;
     private (float f, int area)[] _heap = new (float, int)[64];
     private int _heapCount;
@@ -46,10 +49,9 @@ public sealed partial class NavMesh
 
         if (++_searchStamp == int.MaxValue) { for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0; _searchStamp = 1; }
         _heapCount = 0;
+        LastSearchExpanded = 0;
         ref var sn = ref _nodes[startArea];
         sn = new Node { Stamp = _searchStamp, G = 0f, Parent = -1, ParentLink = -1, Pos = startPos };
-        int bestArea = startArea;
-        float bestDist = Vector3.DistanceSquared(ClosestPoint(startArea, target), target), bestG = 0f;
         bool found = startArea == endArea;
         if (!found) Push(Vector3.Distance(startPos, goal), startArea);
 
@@ -60,6 +62,7 @@ public sealed partial class NavMesh
             if (cn.Closed) continue;
             if (cur == endArea) { found = true; break; }
             cn.Closed = true;
+            LastSearchExpanded++;
             ref var ca = ref Areas[cur];
             for (int k = ca.LinkStart; k < ca.LinkStart + ca.LinkCount; k++)
             {
@@ -71,18 +74,15 @@ public sealed partial class NavMesh
                 float g = cn.G + Vector3.Distance(cn.Pos, pp);
                 float h = Vector3.Distance(pp, goal);
                 if (l.To == endArea) { g += h; h = 0f; }
+                else if (endArea >= 0) h = MathF.Max(h, LandmarkBound(l.To, endArea));
                 if (seen && g >= nn.G) continue;
-                if (!seen)
-                {
-                    float d = Vector3.DistanceSquared(ClosestPoint(l.To, target), target);
-                    if (d < bestDist - 1e-6f || (MathF.Abs(d - bestDist) <= 1e-6f && g < bestG)) { bestDist = d; bestArea = l.To; bestG = g; }
-                }
                 nn = new Node { Stamp = _searchStamp, G = g, Parent = cur, ParentLink = k, Pos = pp };
                 Push(g + h, l.To);
             }
         }
 
-        int last = found ? endArea : bestArea;
+        int bestArea = found ? endArea : NearestReached(startArea, target);
+        int last = bestArea;
         Vector3 endPoint = found ? endPos : ClosestPoint(bestArea, target);
         path.Status = found && endArea >= 0 ? NavPathStatus.Complete : NavPathStatus.Partial;
 
@@ -94,6 +94,21 @@ public sealed partial class NavMesh
         foreach (int k in _linkScratch) path.Corridor.Add(Links[k].To);
         Funnel(startPos, endPoint, _linkScratch, path.CornerList);
         return path.Status;
+    }
+
+    /// <summary>The area reached by the last search whose floor comes nearest the target (the cheaper to reach on a tie).</summary>
+    private int NearestReached(int startArea, Vector3 target)
+    {
+        int best = startArea;
+        float bestDist = float.PositiveInfinity, bestG = float.PositiveInfinity;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (n.Stamp != _searchStamp) continue;
+            float d = Vector3.DistanceSquared(ClosestPoint(i, target), target);
+            if (d < bestDist - 1e-6f || (MathF.Abs(d - bestDist) <= 1e-6f && n.G < bestG)) { bestDist = d; best = i; bestG = n.G; }
+        }
+        return best;
     }
 
     /// <summary>The point of a portal where the straight line from a point towards the goal crosses it, kept within the portal.</summary>
@@ -112,11 +127,8 @@ public sealed partial class NavMesh
             along = MathF.Abs(dz) > 1e-6f ? from.X + (goal.X - from.X) * Math.Clamp((l.Line - from.Z) / dz, 0f, 1f) : goal.X;
         }
         along = Math.Clamp(along, lo, hi);
-        // heights: blend the ends of the portal
-        Vector3 pa = l.Side is 0 or 2 ? (l.Left.Z <= l.Right.Z ? l.Left : l.Right) : (l.Left.X <= l.Right.X ? l.Left : l.Right);
-        Vector3 pb = pa == l.Left ? l.Right : l.Left;
         float t = hi > lo ? (along - lo) / (hi - lo) : 0f;
-        float y = pa.Y + (pb.Y - pa.Y) * t;
+        float y = l.YA + (l.YB - l.YA) * t;
         return l.Side is 0 or 2 ? new Vector3(l.Line, y, along) : new Vector3(along, y, l.Line);
     }
 

@@ -27,6 +27,7 @@ public sealed partial class NavMesh
         public float A, B; // interval along the side (Z for sides 0 and 2, X for 1 and 3)
         public float Line; // the side's fixed coordinate
         public Vector3 Left, Right; // the portal's ends as seen when crossing it
+        public float YA, YB; // floor heights at the interval's ends A and B
     }
 
     internal readonly Area[] Areas;
@@ -99,6 +100,7 @@ public sealed partial class NavMesh
             p1.Y = HeightAt(from, p1.X, p1.Z);
             // crossing towards +X the larger Z is on the left; towards -X the smaller
             (l.Left, l.Right) = side == 2 ? (p1, p0) : (p0, p1);
+            (l.YA, l.YB) = (p0.Y, p1.Y);
         }
         else
         {
@@ -111,6 +113,7 @@ public sealed partial class NavMesh
             p1.Y = HeightAt(from, p1.X, p1.Z);
             // crossing towards +Z the smaller X is on the left; towards -Z the larger
             (l.Left, l.Right) = side == 1 ? (p0, p1) : (p1, p0);
+            (l.YA, l.YB) = (p0.Y, p1.Y);
         }
         return l;
     }
@@ -259,6 +262,13 @@ public sealed partial class NavMesh
                         int id = _bucketAreas[k];
                         if (_visitStamp[id] == _stamp) continue;
                         _visitStamp[id] = _stamp;
+                        // a cheap lower bound first: the distance to the area's box
+                        ref var a = ref Areas[id];
+                        float ddx = p.X < a.MinX ? a.MinX - p.X : p.X > a.MaxX ? p.X - a.MaxX : 0f;
+                        float ddz = p.Z < a.MinZ ? a.MinZ - p.Z : p.Z > a.MaxZ ? p.Z - a.MaxZ : 0f;
+                        float ddy = p.Y < a.MinY ? a.MinY - p.Y : p.Y > a.MaxY ? p.Y - a.MaxY : 0f;
+                        float bound = ddx * ddx + ddy * ddy + ddz * ddz;
+                        if (bound >= bestSq || bound > maxSq) continue;
                         Vector3 q = ClosestPoint(id, p);
                         float d = Vector3.DistanceSquared(p, q);
                         if (d < bestSq && d <= maxSq) { bestSq = d; best = q; bestArea = id; }

@@ -83,7 +83,7 @@ public sealed class NavMeshAgent : Component
     public NavPathStatus PathStatus => _hasPath ? _path.Status : NavPathStatus.NoPath;
 
     /// <summary>The end of the current path: the reachable point nearest to what was asked for.</summary>
-    public Vector3 Destination => _hasPath ? _destination : (_placed ? _pos : Transform.Position);
+    public Vector3 Destination => _hasPath ? _destination : _placed ? _pos : GameObject != null ? Transform.Position : Vector3.Zero;
 
     /// <summary>The remaining corners of the path, the next one first.</summary>
     public IEnumerable<Vector3> RemainingCorners
@@ -155,6 +155,23 @@ public sealed class NavMeshAgent : Component
 
     // ---- lifecycle ----
     private NavigationSystem? NavSystem => _system ??= GameObject?.Scene?.GetSystem<NavigationSystem>();
+
+    /// <summary>
+    /// An agent is a moving body for trigger volumes: without a body of its own it gets a
+    /// kinematic one and an upright capsule of its size.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        if (GameObject.GetComponent<Duskhall.Engine.Physics.Rigidbody>() == null)
+            GameObject.AddComponent(new Duskhall.Engine.Physics.Rigidbody { IsKinematic = true, UseGravity = false });
+        if (GameObject.GetComponent<Duskhall.Engine.Physics.Collider>() == null)
+        {
+            var capsule = GameObject.AddComponent(new Duskhall.Engine.Physics.CapsuleCollider());
+            capsule.Radius = Radius;
+            capsule.Height = Math.Max(Height, 2f * Radius);
+            capsule.Center = new Vector3(0, capsule.Height / 2f, 0);
+        }
+    }
 
     protected internal override void OnEnable()
     {
@@ -309,7 +326,7 @@ public sealed class NavMeshAgent : Component
             _placed = false;
             return false;
         }
-        bool replan = _hasPath && _mesh == mesh;
+        bool replan = _hasPath; // also onto a newly baked surface: the destination is a point of the world
         PlaceAt(mesh, hit);
         WriteTransform();
         if (replan) Replan();

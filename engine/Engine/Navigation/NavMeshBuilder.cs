@@ -124,7 +124,8 @@ internal static class NavMeshBuilder
                     }
             }
 
-        // ---- wear away the rim: a chamfer distance (2 along an axis, 3 diagonally) from the border ----
+        // ---- wear away the rim: a square distance from the border (diagonal steps count as one), which
+        // keeps the rim's corners square and the rectangles few ----
         var alive = new bool[ncells];
         Array.Fill(alive, true);
         int radiusCells = (int)MathF.Ceiling(s.AgentRadius / cs - 1e-3f);
@@ -144,14 +145,14 @@ internal static class NavMeshBuilder
                 {
                     dist[i] = Math.Min(dist[i], dist[a] + 2);
                     int b = con[a * 4 + 3];
-                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 3);
+                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 2);
                 }
                 a = con[i * 4 + 3];
                 if (a != -1)
                 {
                     dist[i] = Math.Min(dist[i], dist[a] + 2);
                     int b = con[a * 4 + 2];
-                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 3);
+                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 2);
                 }
             }
             for (int i = ncells - 1; i >= 0; i--)
@@ -161,14 +162,14 @@ internal static class NavMeshBuilder
                 {
                     dist[i] = Math.Min(dist[i], dist[a] + 2);
                     int b = con[a * 4 + 1];
-                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 3);
+                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 2);
                 }
                 a = con[i * 4 + 1];
                 if (a != -1)
                 {
                     dist[i] = Math.Min(dist[i], dist[a] + 2);
                     int b = con[a * 4 + 0];
-                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 3);
+                    if (b != -1) dist[i] = Math.Min(dist[i], dist[b] + 2);
                 }
             }
             int threshold = radiusCells * 2;
@@ -272,6 +273,7 @@ internal static class NavMeshBuilder
         }
         mesh.SetLinks(links.ToArray());
         mesh.BuildBuckets();
+        mesh.BuildLandmarks();
         return mesh;
     }
 

@@ -1,11 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Duskhall.Engine.Physics;
 
 /// <summary>Visits the items whose boxes a ray crosses; returns the new reach of the ray.</summary>
 internal interface IRayVisitor
 {
+    /// <summary>An item of the dynamic tree (a collider slot).</summary>
     float Visit(int item, float maxT);
+
+    /// <summary>A collider of the static tree (dead entries included; the visitor skips them).</summary>
+    float VisitCollider(Collider c, float maxT);
 }
 
 /// <summary>
@@ -17,7 +23,13 @@ internal sealed class AabbTree
 {
     private struct Node
     {
-        public Bounds Box;
+        private Bounds _box;
+        public Vector128<float> Min4, Max4; // the box again, padded for the ray walk
+        public Bounds Box
+        {
+            readonly get => _box;
+            set { _box = value; Min4 = value.Min.AsVector128(); Max4 = value.Max.AsVector128(); }
+        }
         public int Parent, Left, Right;
         public int Item; // >= 0 for a leaf
         public bool IsLeaf => Left < 0;
@@ -111,16 +123,60 @@ internal sealed class AabbTree
             Vector3 c = _nodes[leaves[i]].Box.Center;
             cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
         }
+        int split = start + count / 2;
         Vector3 ext = cmax - cmin;
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        var keys = new float[count];
-        var part = new int[count];
-        for (int i = 0; i < count; i++) { part[i] = leaves[start + i]; keys[i] = _nodes[part[i]].Box.Center[axis]; }
-        Array.Sort(keys, part);
-        part.CopyTo(leaves, start);
-        int half = count / 2;
-        int left = Build(leaves, start, half);
-        int right = Build(leaves, start + half, count - half);
+        if (count > 4 && ext.LengthSquared() > 1e-12f)
+        {
+            // binned surface-area heuristic over all three axes
+            const int Bins = 16;
+            Span<int> binCount = stackalloc int[Bins];
+            var binBox = new Bounds[Bins];
+            var rightArea = new float[Bins];
+            float bestCost = float.PositiveInfinity;
+            int bestAxis = -1, bestBin = 0;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (ext[axis] < 1e-6f) continue;
+                binCount.Clear();
+                float scale = Bins / ext[axis];
+                for (int i = start; i < start + count; i++)
+                {
+                    Bounds b = _nodes[leaves[i]].Box;
+                    int k = Math.Min(Bins - 1, (int)((b.Center[axis] - cmin[axis]) * scale));
+                    binBox[k] = binCount[k] == 0 ? b : Bounds.Union(binBox[k], b);
+                    binCount[k]++;
+                }
+                Bounds acc = default; int n = 0;
+                for (int k = Bins - 1; k > 0; k--)
+                {
+                    if (binCount[k] > 0) { acc = n == 0 ? binBox[k] : Bounds.Union(acc, binBox[k]); n += binCount[k]; }
+                    rightArea[k] = n == 0 ? 0f : acc.HalfArea * n;
+                }
+                acc = default; n = 0;
+                for (int k = 0; k < Bins - 1; k++)
+                {
+                    if (binCount[k] > 0) { acc = n == 0 ? binBox[k] : Bounds.Union(acc, binBox[k]); n += binCount[k]; }
+                    if (n == 0 || n == count) continue;
+                    float cost = acc.HalfArea * n + rightArea[k + 1];
+                    if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = k; }
+                }
+            }
+            if (bestAxis >= 0)
+            {
+                float scale = Bins / ext[bestAxis];
+                int lo = start, hi = start + count - 1;
+                while (lo <= hi)
+                {
+                    int k = Math.Min(Bins - 1, (int)((_nodes[leaves[lo]].Box.Center[bestAxis] - cmin[bestAxis]) * scale));
+                    if (k <= bestBin) lo++;
+                    else { (leaves[lo], leaves[hi]) = (leaves[hi], leaves[lo]); hi--; }
+                }
+                split = lo;
+            }
+            if (split <= start || split >= start + count) split = start + count / 2;
+        }
+        int left = Build(leaves, start, split - start);
+        int right = Build(leaves, split, start + count - split);
         int node = Allocate();
         _nodes[node].Left = left;
         _nodes[node].Right = right;
@@ -148,30 +204,51 @@ internal sealed class AabbTree
         }
     }
 
+    private float[] _stackT = new float[128];
+
+    /// <summary>Slab test of one node; the w lanes of origin and inverse are 0, so w yields the clamp at 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(in Node n, Vector128<float> o, Vector128<float> inv, float maxT, out float tEnter)
+    {
+        Vector128<float> t0 = (n.Min4 - o) * inv, t1 = (n.Max4 - o) * inv;
+        Vector128<float> lo = Vector128.Min(t0, t1), hi = Vector128.Max(t0, t1);
+        hi = hi.WithElement(3, maxT);
+        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.Max(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.Min(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        tEnter = lo.ToScalar();
+        return tEnter <= hi.ToScalar();
+    }
+
     /// <summary>Walks the tree near-first along a unit ray, shortening it as the visitor finds hits.</summary>
     public float Raycast<T>(Vector3 origin, Vector3 dir, float maxT, ref T visitor) where T : struct, IRayVisitor
     {
         if (_root < 0) return maxT;
-        Vector3 inv = Geo.SafeInverse(dir);
+        Vector3 inv3 = Geo.SafeInverse(dir);
+        Vector128<float> o = origin.AsVector128().WithElement(3, 0f);
+        Vector128<float> inv = inv3.AsVector128().WithElement(3, 0f);
+        var nodes = _nodes;
+        if (!Slab(nodes[_root], o, inv, maxT, out float t0)) return maxT;
         int sp = 0;
-        _stack[sp++] = _root;
+        _stack[sp] = _root; _stackT[sp++] = t0;
         while (sp > 0)
         {
-            int i = _stack[--sp];
-            ref Node node = ref _nodes[i];
-            if (!Geo.RayBounds(origin, inv, node.Box, maxT, out _)) continue;
-            if (node.IsLeaf) { maxT = visitor.Visit(node.Item, maxT); continue; }
-            bool hl = Geo.RayBounds(origin, inv, _nodes[node.Left].Box, maxT, out float tl);
-            bool hr = Geo.RayBounds(origin, inv, _nodes[node.Right].Box, maxT, out float tr);
-            if (sp + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            sp--;
+            if (_stackT[sp] > maxT) continue;
+            ref Node node = ref nodes[_stack[sp]];
+            if (node.Left < 0) { maxT = visitor.Visit(node.Item, maxT); continue; }
+            bool hl = Slab(nodes[node.Left], o, inv, maxT, out float tl);
+            bool hr = Slab(nodes[node.Right], o, inv, maxT, out float tr);
+            if (sp + 2 > _stack.Length) { Array.Resize(ref _stack, _stack.Length * 2); Array.Resize(ref _stackT, _stack.Length); }
             if (hl && hr)
             {
                 // push the far child first so the near one is visited first
-                if (tl <= tr) { _stack[sp++] = node.Right; _stack[sp++] = node.Left; }
-                else { _stack[sp++] = node.Left; _stack[sp++] = node.Right; }
+                if (tl <= tr) { _stack[sp] = node.Right; _stackT[sp++] = tr; _stack[sp] = node.Left; _stackT[sp++] = tl; }
+                else { _stack[sp] = node.Left; _stackT[sp++] = tl; _stack[sp] = node.Right; _stackT[sp++] = tr; }
             }
-            else if (hl) _stack[sp++] = node.Left;
-            else if (hr) _stack[sp++] = node.Right;
+            else if (hl) { _stack[sp] = node.Left; _stackT[sp++] = tl; }
+            else if (hr) { _stack[sp] = node.Right; _stackT[sp++] = tr; }
         }
         return maxT;
     }

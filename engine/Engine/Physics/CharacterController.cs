@@ -148,16 +148,24 @@ public sealed class CharacterController : Collider
         Vector3 side = horizontal + (vertical > 0f ? new Vector3(0f, vertical, 0f) : Vector3.Zero);
         flags |= Slide(world, ref pos, side, off0, off1, r, cosLimit, wallsForSteep: true);
 
-        // 3. down by what we rose plus the fall
+        // 3. down by what we rose plus the fall; walking on from the ground it also follows the
+        // ground down by up to a step (stairs and slopes down), but never drops off a higher edge
         float down = rise + (vertical < 0f ? -vertical : 0f);
-        if (down > 0f)
+        float snap = IsGrounded && vertical <= 0f && horizontal.LengthSquared() > 1e-10f ? _stepOffset : 0f;
+        if (down + snap > 0f)
         {
-            if (world.SweepCapsule(pos + off0, pos + off1, r, -Vector3.UnitY, down, _skinWidth, GameObject, null, out var hit))
+            bool landed = world.SweepCapsule(pos + off0, pos + off1, r, -Vector3.UnitY, down + snap, _skinWidth, GameObject, null, out var hit);
+            if (landed && hit.Distance > down && TooSteep(world, hit, cosLimit)) landed = false; // no snapping onto steep ground
+            if (!landed) pos.Y -= down;
+            else
             {
                 pos.Y -= hit.Distance;
-                flags |= Classify(hit, pos + off0, pos + off1);
-                bool steep = hit.Normal.Y < cosLimit;
-                if (steep && rise > 0f && pos.Y > startY + 1e-3f) { steepLanding = true; return flags; }
+                flags |= Classify(hit);
+                bool steep = TooSteep(world, hit, cosLimit);
+                // a step that lands on ground too steep, or on an edge higher than the step height, is no step
+                float startFeet = startY + off0.Y - r;
+                bool tooHigh = hit.Point.Y > startFeet + _stepOffset + _skinWidth + 1e-3f;
+                if ((steep || tooHigh) && rise > 0f && pos.Y > startY + 1e-3f) { steepLanding = true; return flags; }
                 if (steep)
                 {
                     // too steep to stand on: slide down along it
@@ -165,7 +173,6 @@ public sealed class CharacterController : Collider
                     if (left > 1e-5f) flags |= Slide(world, ref pos, new Vector3(0f, -left, 0f), off0, off1, r, cosLimit, wallsForSteep: false);
                 }
             }
-            else pos.Y -= down;
         }
         return flags;
     }
@@ -187,7 +194,7 @@ public sealed class CharacterController : Collider
                 break;
             }
             pos += dir * hit.Distance;
-            flags |= Classify(hit, pos + off0, pos + off1);
+            flags |= Classify(hit);
             Vector3 n = hit.Normal;
             if (wallsForSteep && n.Y >= 0f && n.Y < cosLimit)
             {
@@ -212,11 +219,27 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    private static CollisionFlags Classify(in PhysicsWorld.SweepHit hit, Vector3 bottom, Vector3 top)
+    /// <summary>The contact's side of the capsule, from the direction in which it pushes.</summary>
+    private static CollisionFlags Classify(in PhysicsWorld.SweepHit hit)
     {
-        if (hit.Point.Y <= bottom.Y + 1e-3f) return CollisionFlags.Below;
-        if (hit.Point.Y >= top.Y - 1e-3f) return CollisionFlags.Above;
+        if (hit.Normal.Y > 0.01f) return CollisionFlags.Below;
+        if (hit.Normal.Y < -0.01f) return CollisionFlags.Above;
         return CollisionFlags.Sides;
+    }
+
+    /// <summary>
+    /// Whether the surface under a contact is too steep to stand on. The rounded bottom meets a
+    /// step's edge with a slanted contact, so the face itself is probed with a short ray.
+    /// </summary>
+    private bool TooSteep(PhysicsWorld world, in PhysicsWorld.SweepHit hit, float cosLimit)
+    {
+        if (hit.Normal.Y >= cosLimit) return false;
+        Vector3 inward = new(-hit.Normal.X, 0f, -hit.Normal.Z);
+        if (inward.LengthSquared() > 1e-8f) inward = Vector3.Normalize(inward) * 0.01f;
+        Vector3 from = hit.Point + inward + new Vector3(0f, 0.05f, 0f);
+        if (world.Raycast(from, -Vector3.UnitY, out var ray, 0.1f, PhysicsWorld.AllLayers) && ray.Collider == hit.Collider)
+            return ray.Normal.Y < cosLimit;
+        return true;
     }
 
     private Vector3 Depenetrate(PhysicsWorld world, Vector3 pos, Vector3 off0, Vector3 off1, float r)

@@ -26,8 +26,17 @@ public abstract class Collider : Component
     /// <summary>A trigger volume reports contacts instead of blocking; may be switched at run time.</summary>
     public bool IsTrigger;
 
+    /// <summary>
+    /// Baked into the walkable surface when it is static level geometry. Door leaves turn this
+    /// off: they block the player but never the stalkers' paths.
+    /// </summary>
+    public bool BlocksNavigation = true;
+
     internal PhysicsWorld? Owner;
     internal int Slot = -1;
+    internal int StaticIndex = -1;
+    internal bool InStatic;   // in the static tree (else in the dynamic one)
+    internal bool HasMoved;   // moved since it came into the world: kept in the dynamic tree
     internal long Order;
     internal int SyncedVersion;
     internal bool ShapeDirty = true;
@@ -84,6 +93,8 @@ public abstract class Collider : Component
     {
         Owner = null;
         Slot = -1;
+        InStatic = false;
+        HasMoved = false;
         ShapeDirty = true;
         Body = null;
     }
@@ -92,7 +103,7 @@ public abstract class Collider : Component
     private protected void ShapeChanged()
     {
         ShapeDirty = true;
-        Owner?.MarkShapeDirty();
+        Owner?.MarkShapeDirty(this);
     }
 
     /// <summary>Refuses a bad parameter with one warning (logged now, or when the collider comes alive).</summary>

@@ -267,10 +267,9 @@ internal static class Geo
         return tEnter <= tExit;
     }
 
-    public static Vector3 SafeInverse(Vector3 d) => new(
-        MathF.Abs(d.X) > 1e-20f ? 1f / d.X : (d.X >= 0 ? 1e30f : -1e30f),
-        MathF.Abs(d.Y) > 1e-20f ? 1f / d.Y : (d.Y >= 0 ? 1e30f : -1e30f),
-        MathF.Abs(d.Z) > 1e-20f ? 1f / d.Z : (d.Z >= 0 ? 1e30f : -1e30f));
+    /// <summary>1/d per axis, with axes of (near) zero turned into a huge finite value of the same sign.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 SafeInverse(Vector3 d) => Vector3.One / Vector3.CopySign(Vector3.Max(Vector3.Abs(d), new Vector3(1e-20f)), d);
 
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxT, out float t)
     {

@@ -17,21 +17,50 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Margin by which a moving collider's box is fattened in the tree.</summary>
     private const float MoveMargin = 0.2f;
 
-    public Vector3 Gravity = Physics.DefaultGravity;
+    private Vector3 _gravity = Physics.DefaultGravity;
+
+    /// <summary>Acceleration of the simple rigid bodies that use gravity (default 9.81 m/s² down).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { if (!Geo.IsFinite(value)) { Log.Warn($"physics: refused gravity {value}"); return; } _gravity = value; }
+    }
 
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly AabbTree _tree = new();
+    private readonly StaticTree _static = new();
+    private int _pendingStatic; // never-moved colliders still in the dynamic tree
+    private int _staticLive, _staticDead;
+    private readonly List<Collider> _found = new();
     private readonly List<Collider> _movers = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<int> _scratch = new();
     private readonly List<int> _scratchTris = new();
     private long _nextOrder;
-    private int _seenEpoch = int.MinValue;
-    private bool _shapesDirty;
+    private readonly List<Collider> _shapeDirty = new();
     private bool _linksDirty;
     private bool _moversDirty;
     private int _count;
+
+    private readonly int[] _ignoredLayers = new int[32]; // bit b of entry a: layers a and b do not interact
+
+    /// <summary>
+    /// Makes two layers pass through each other for trigger contacts and for movement (controllers
+    /// and bodies). Ray and overlap queries go by their masks alone.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) { Log.Warn($"physics: no layers {a} and {b}"); return; }
+        if (ignore) { _ignoredLayers[a] |= 1 << b; _ignoredLayers[b] |= 1 << a; }
+        else { _ignoredLayers[a] &= ~(1 << b); _ignoredLayers[b] &= ~(1 << a); }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => a is >= 0 and <= 31 && b is >= 0 and <= 31 && (_ignoredLayers[a] & (1 << b)) != 0;
+
+    private bool Ignored(Collider a, Collider b) => (_ignoredLayers[a.GameObject.Layer] & (1 << b.GameObject.Layer)) != 0;
+
+    private bool IgnoredLayer(int layer, Collider b) => (_ignoredLayers[layer] & (1 << b.GameObject.Layer)) != 0;
 
     /// <summary>Number of colliders in the world.</summary>
     public int ColliderCount => _count;
@@ -54,8 +83,12 @@ public sealed class PhysicsWorld : SceneSystem
         c.RefreshShape();
         c.ShapeDirty = false;
         c.SyncedVersion = c.Transform.Version;
+        c.Transform.Watched = true;
+        c.InStatic = false;
+        c.HasMoved = false;
         Link(c);
         _tree.Insert(slot, c.WorldBox);
+        if (!c.Moves) _pendingStatic++;
         _count++;
         _moversDirty = true;
     }
@@ -63,7 +96,12 @@ public sealed class PhysicsWorld : SceneSystem
     internal void Remove(Collider c)
     {
         if (c.Owner != this) return;
-        _tree.Remove(c.Slot);
+        if (c.InStatic) { c.InStatic = false; _staticDead++; _staticLive--; }
+        else
+        {
+            _tree.Remove(c.Slot);
+            if (!c.Moves && !c.HasMoved) _pendingStatic--;
+        }
         _slots[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Owner = null;
@@ -85,7 +123,7 @@ public sealed class PhysicsWorld : SceneSystem
         _linksDirty = true;
     }
 
-    internal void MarkShapeDirty() => _shapesDirty = true;
+    internal void MarkShapeDirty(Collider c) => _shapeDirty.Add(c);
 
     internal void MarkLinksDirty() => _linksDirty = true;
 
@@ -111,32 +149,40 @@ public sealed class PhysicsWorld : SceneSystem
         c.MoverRoot = body != null ? body.GameObject : controller?.GameObject;
     }
 
-    /// <summary>Brings every collider up to date with its transform; cheap when nothing moved.</summary>
+    /// <summary>Brings every collider up to date with its transform: only the ones that moved are looked at.</summary>
     internal void Sync()
     {
-        int epoch = Scene.TransformChanges;
-        if (epoch != _seenEpoch || _shapesDirty || _linksDirty)
+        var moved = Scene.MovedTransforms;
+        if (moved.Count > 0)
         {
-            bool relinkAll = _linksDirty;
-            _seenEpoch = epoch;
-            _shapesDirty = false;
-            _linksDirty = false;
-            for (int i = 0; i < _slots.Count; i++)
+            for (int i = 0; i < moved.Count; i++)
             {
-                var c = _slots[i];
+                var t = moved[i];
+                t.QueuedMove = false;
+                if (t.GameObject.IsDestroyed) continue;
+                var comps = t.GameObject.Components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Collider c && c.Owner == this) Refit(c, relink: true);
+            }
+            moved.Clear();
+        }
+        if (_shapeDirty.Count > 0)
+        {
+            foreach (var c in _shapeDirty) if (c.Owner == this && c.ShapeDirty) Refit(c, relink: false);
+            _shapeDirty.Clear();
+        }
+        if (_linksDirty)
+        {
+            _linksDirty = false;
+            foreach (var c in _slots)
+            {
                 if (c == null) continue;
-                int v = c.Transform.Version;
-                if (v != c.SyncedVersion || c.ShapeDirty)
-                {
-                    c.RefreshShape();
-                    c.ShapeDirty = false;
-                    c.SyncedVersion = v;
-                    _tree.Update(i, c.WorldBox, MoveMargin);
-                    if (!relinkAll) Link(c); // a new parent may bring a body
-                }
-                if (relinkAll) Link(c);
+                Link(c);
+                if (c.Moves && c.InStatic) Evict(c);
             }
         }
+        if (_pendingStatic >= 64 || (_pendingStatic > 0 && _pendingStatic * 4 >= _staticLive) || _staticDead > 16 + _staticLive / 4)
+            RebuildStatic();
         _tree.Optimise();
         if (_moversDirty)
         {
@@ -147,12 +193,78 @@ public sealed class PhysicsWorld : SceneSystem
         }
     }
 
+    private void Refit(Collider c, bool relink)
+    {
+        int v = c.Transform.Version;
+        if (v == c.SyncedVersion && !c.ShapeDirty) return;
+        bool moved = v != c.SyncedVersion;
+        c.RefreshShape();
+        c.ShapeDirty = false;
+        c.SyncedVersion = v;
+        if (moved && !c.HasMoved)
+        {
+            // it moves after all: it lives in the dynamic tree from now on
+            c.HasMoved = true;
+            if (c.InStatic) Evict(c);
+            else if (!c.Moves) _pendingStatic--;
+        }
+        if (c.InStatic)
+        {
+            // a new size of a collider that never moved: move it to the dynamic tree too
+            c.HasMoved = true;
+            Evict(c);
+        }
+        _tree.Update(c.Slot, c.WorldBox, MoveMargin);
+        if (relink)
+        {
+            Link(c); // a new parent may bring a body
+            if (c.Moves && c.InStatic) Evict(c);
+        }
+    }
+
     internal Collider? FirstSolidColliderOf(Rigidbody body)
     {
         Collider? best = null;
         foreach (var c in _slots)
             if (c != null && c.Body == body && !c.IsTrigger && (best == null || c.Order < best.Order)) best = c;
         return best;
+    }
+
+    /// <summary>Takes a collider out of the static tree (its entry goes dead) into the dynamic one.</summary>
+    private void Evict(Collider c)
+    {
+        c.InStatic = false;
+        _staticDead++;
+        _staticLive--;
+        _tree.Insert(c.Slot, c.WorldBox.Expanded(MoveMargin));
+    }
+
+    /// <summary>Builds the static tree over every collider that has never moved.</summary>
+    private void RebuildStatic()
+    {
+        var list = new List<Collider>(_count);
+        foreach (var c in _slots)
+        {
+            if (c == null || c.Moves || c.HasMoved) continue;
+            if (!c.InStatic) { _tree.Remove(c.Slot); c.InStatic = true; }
+            list.Add(c);
+        }
+        _static.Build(list);
+        _staticLive = list.Count;
+        _staticDead = 0;
+        _pendingStatic = 0;
+    }
+
+    /// <summary>Every live collider whose box overlaps the given box (static and dynamic), unsorted.</summary>
+    private void QueryBox(in Bounds box, List<Collider> into)
+    {
+        into.Clear();
+        _static.Query(box, into);
+        for (int i = into.Count - 1; i >= 0; i--)
+            if (!into[i].InStatic || into[i].Owner != this) into.RemoveAt(i);
+        _scratch.Clear();
+        _tree.Query(box, _scratch);
+        foreach (int s in _scratch) into.Add(_slots[s]!);
     }
 
     /// <summary>Every collider in the world, in registration order.</summary>
@@ -193,9 +305,12 @@ public sealed class PhysicsWorld : SceneSystem
         public Collider? Best;
         public Vector3 Normal;
 
-        public float Visit(int item, float maxT)
+        public float Visit(int item, float maxT) => Test(Slots[item], maxT);
+
+        public float VisitCollider(Collider c, float maxT) => c.InStatic ? Test(c, maxT) : maxT;
+
+        private float Test(Collider? c, float maxT)
         {
-            var c = Slots[item];
             if (c == null || c.IsTrigger || (Mask & (1 << c.GameObject.Layer)) == 0) return maxT;
             if (c.RaycastShape(Origin, Dir, maxT, out float t, out var n) && t <= maxT)
             {
@@ -213,9 +328,12 @@ public sealed class PhysicsWorld : SceneSystem
         public int Mask;
         public List<RaycastHit> Hits;
 
-        public float Visit(int item, float maxT)
+        public float Visit(int item, float maxT) => Test(Slots[item], maxT);
+
+        public float VisitCollider(Collider c, float maxT) => c.InStatic ? Test(c, maxT) : maxT;
+
+        private float Test(Collider? c, float maxT)
         {
-            var c = Slots[item];
             if (c == null || c.IsTrigger || (Mask & (1 << c.GameObject.Layer)) == 0) return maxT;
             if (c.RaycastShape(Origin, Dir, maxT, out float t, out var n))
                 Hits.Add(new RaycastHit { Point = Origin + Dir * t, Normal = n, Distance = t, Collider = c });
@@ -233,7 +351,8 @@ public sealed class PhysicsWorld : SceneSystem
         if (!CheckRay(origin, direction, maxDistance, out var dir)) return false;
         Sync();
         var v = new ClosestVisitor { Slots = _slots, Origin = origin, Dir = dir, Mask = layerMask };
-        float t = _tree.Raycast(origin, dir, maxDistance, ref v);
+        float t = _static.Raycast(origin, dir, maxDistance, ref v);
+        t = _tree.Raycast(origin, dir, t, ref v);
         if (v.Best == null) return false;
         hit = new RaycastHit { Point = origin + dir * t, Normal = v.Normal, Distance = t, Collider = v.Best };
         return true;
@@ -252,6 +371,7 @@ public sealed class PhysicsWorld : SceneSystem
         if (!CheckRay(origin, direction, maxDistance, out var dir) || max <= 0) return 0;
         Sync();
         var v = new AllVisitor { Slots = _slots, Origin = origin, Dir = dir, Mask = layerMask, Hits = results };
+        _static.Raycast(origin, dir, maxDistance, ref v);
         _tree.Raycast(origin, dir, maxDistance, ref v);
         results.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Order.CompareTo(b.Collider.Order));
         if (results.Count > max) results.RemoveRange(max, results.Count - max);
@@ -271,11 +391,9 @@ public sealed class PhysicsWorld : SceneSystem
             return 0;
         }
         Sync();
-        _scratch.Clear();
-        _tree.Query(Bounds.FromCenter(center, new Vector3(radius)), _scratch);
-        foreach (int i in _scratch)
+        QueryBox(Bounds.FromCenter(center, new Vector3(radius)), _found);
+        foreach (var c in _found)
         {
-            var c = _slots[i]!;
             if (c.IsTrigger || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (!c.WorldBox.Overlaps(Bounds.FromCenter(center, new Vector3(radius)))) continue;
             if (c.SegmentProximity(center, center, radius).Distance <= radius) results.Add(c);
@@ -295,7 +413,7 @@ public sealed class PhysicsWorld : SceneSystem
         Span<Vector3> k = stackalloc Vector3[8];
         foreach (var c in Colliders())
         {
-            if (c.IsTrigger || c.Moves || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (c.IsTrigger || c.Moves || !c.BlocksNavigation || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (c is MeshCollider m && m.Tree != null)
             {
                 for (int t = 0; t < m.Tree.TriangleCount; t++)
@@ -379,17 +497,16 @@ public sealed class PhysicsWorld : SceneSystem
     /// </summary>
     internal bool SweepCapsule(Vector3 p0, Vector3 p1, float r, Vector3 dir, float dist, float skin, GameObject? ignore, Rigidbody? ignoreBody, out SweepHit hit)
     {
+        int layer = (ignore ?? ignoreBody?.GameObject)?.Layer ?? 0;
         hit = default;
         hit.Distance = dist;
         bool any = false;
         Vector3 end = dir * dist;
         var box = Bounds.Union(Collider.CapsuleBounds(p0, p1, r), Collider.CapsuleBounds(p0 + end, p1 + end, r)).Expanded(skin + 0.01f);
-        _scratch.Clear();
-        _tree.Query(box, _scratch);
-        foreach (int i in _scratch)
+        QueryBox(box, _found);
+        foreach (var c in _found)
         {
-            var c = _slots[i]!;
-            if (c.IsTrigger || !c.WorldBox.Overlaps(box)) continue;
+            if (c.IsTrigger || !c.WorldBox.Overlaps(box) || IgnoredLayer(layer, c)) continue;
             if (ignoreBody != null && c.Body == ignoreBody) continue;
             if (ignore != null && c.Transform.IsChildOf(ignore.Transform)) continue;
             if (c is MeshCollider m)
@@ -425,14 +542,13 @@ public sealed class PhysicsWorld : SceneSystem
     internal Vector3 Penetration(Vector3 p0, Vector3 p1, float r, GameObject? ignore, Rigidbody? ignoreBody)
     {
         var box = Collider.CapsuleBounds(p0, p1, r);
-        _scratch.Clear();
-        _tree.Query(box, _scratch);
+        int layer = (ignore ?? ignoreBody?.GameObject)?.Layer ?? 0;
+        QueryBox(box, _found);
         Vector3 push = Vector3.Zero;
         float deepest = 0f;
-        foreach (int i in _scratch)
+        foreach (var c in _found)
         {
-            var c = _slots[i]!;
-            if (c.IsTrigger || !c.WorldBox.Overlaps(box)) continue;
+            if (c.IsTrigger || !c.WorldBox.Overlaps(box) || IgnoredLayer(layer, c)) continue;
             if (ignoreBody != null && c.Body == ignoreBody) continue;
             if (ignore != null && c.Transform.IsChildOf(ignore.Transform)) continue;
             var p = c.SegmentProximity(p0, p1, r);
@@ -451,7 +567,9 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.IsDestroyed && b.IsActiveAndEnabled && !b.IsKinematic) b.Simulate(this, dt);
+            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            b.ApplyMovePosition();
+            if (!b.IsKinematic) b.Simulate(this, dt);
         }
         Sync();
         UpdateContacts();
@@ -460,9 +578,14 @@ public sealed class PhysicsWorld : SceneSystem
 
     protected internal override void Unload()
     {
+        // the scene goes as a whole: no contact ends are reported and no collider leaves one by one
+        foreach (var c in _slots) if (c != null) { c.Owner = null; c.InStatic = false; c.Slot = -1; }
+        _endedByRemoval.Clear();
         _slots.Clear();
         _freeSlots.Clear();
         _tree.Clear();
+        _static.Build(new List<Collider>());
+        _staticLive = _staticDead = _pendingStatic = 0;
         _movers.Clear();
         _bodies.Clear();
         _contacts.Clear();
@@ -483,9 +606,11 @@ public sealed class PhysicsWorld : SceneSystem
     private enum EventKind { Enter, Stay, Exit }
 
     private readonly Dictionary<(Collider, Collider), Contact> _contacts = new();
-    private readonly List<(Collider trigger, Collider other, EventKind kind)> _events = new();
+    private List<(Collider trigger, Collider other, EventKind kind)> _events = new();
+    private List<(Collider trigger, Collider other, EventKind kind)> _dispatching = new();
     private readonly List<(Collider trigger, Collider other)> _endedByRemoval = new();
     private readonly List<Contact> _scratchContacts = new();
+    private readonly List<Collider> _candidates = new();
 
     /// <summary>Contacts of a collider that just left the world end; their exits go out in the next step.</summary>
     private void EndContactsOf(Collider c)
@@ -506,17 +631,15 @@ public sealed class PhysicsWorld : SceneSystem
     private void UpdateContacts()
     {
         long step = StepCount;
-        var candidates = new List<int>();
+        var candidates = _candidates;
         for (int mi = 0; mi < _movers.Count; mi++)
         {
             var m = _movers[mi];
             if (m.Owner != this) continue;
-            candidates.Clear();
-            _tree.Query(m.WorldBox, candidates);
-            foreach (int i in candidates)
+            QueryBox(m.WorldBox, candidates);
+            foreach (var o in candidates)
             {
-                var o = _slots[i];
-                if (o == null || o == m) continue;
+                if (o == m || Ignored(m, o)) continue;
                 if (m.MoverRoot != null && o.MoverRoot == m.MoverRoot) continue; // parts of one body
                 if (o.Moves && o.Order < m.Order) continue; // the pair is handled from the other side
                 bool known = _contacts.TryGetValue((m, o), out var contact) || _contacts.TryGetValue((o, m), out contact);
@@ -550,9 +673,10 @@ public sealed class PhysicsWorld : SceneSystem
     private void DispatchContacts()
     {
         if (_events.Count == 0) return;
-        var events = _events.ToArray();
+        // callbacks may switch colliders and so queue new ends: dispatch from a copy
+        (_dispatching, _events) = (_events, _dispatching);
         _events.Clear();
-        foreach (var (trigger, other, kind) in events)
+        foreach (var (trigger, other, kind) in _dispatching)
         {
             Deliver(trigger.GameObject, other, kind);
             Deliver(other.GameObject, trigger, kind);

@@ -37,6 +37,22 @@ public sealed class Rigidbody : Component
         }
     }
 
+    private Vector3? _moveTarget;
+
+    /// <summary>Puts the body at a world position in the next physics step (before trigger contacts are found).</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!Geo.IsFinite(position)) { Log.Warn($"Rigidbody on '{Name}': refused position {position}"); return; }
+        _moveTarget = position;
+    }
+
+    internal void ApplyMovePosition()
+    {
+        if (_moveTarget is not { } target) return;
+        _moveTarget = null;
+        Transform.Position = target;
+    }
+
     /// <summary>Changes the velocity by an impulse (newton-seconds).</summary>
     public void AddImpulse(Vector3 impulse)
     {

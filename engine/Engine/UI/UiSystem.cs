@@ -103,6 +103,8 @@ public sealed class UiSystem : SceneSystem
             c.Scale = s;
             Walk(c.GameObject, screen, c, new Vector2(s), 1f, true, true, isRoot: true);
         }
+        // The walk cleared every tint; controls put their state colours back (the renderer lays out again before drawing).
+        UpdateStates();
     }
 
     private void Walk(GameObject o, ScreenRect parent, Canvas canvas, Vector2 scale, float alpha, bool interactable, bool blocks, bool isRoot)

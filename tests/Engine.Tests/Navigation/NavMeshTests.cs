@@ -26,6 +26,38 @@ public class NavMeshTests
         Assert.InRange(path.Length, 12f, 13.5f);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 9f, 11f)]
+    [InlineData(9f, 11f, 1f, 1f)]
+    public void Path_zigzags_through_staggered_walls_turning_both_ways(float x0, float z0, float x1, float z1)
+    {
+        // wall A along z = 4 leaves a gap at the +X end, wall B along z = 8 one at the -X end
+        var t = new List<Vector3>();
+        NavGeometry.AddBox(t, new Vector3(0, -0.2f, 0), new Vector3(10, 0, 12));
+        NavGeometry.AddBox(t, new Vector3(0, 0, 3.9f), new Vector3(7, 3, 4.1f));
+        NavGeometry.AddBox(t, new Vector3(3, 0, 7.9f), new Vector3(10, 3, 8.1f));
+        var path = new NavPath();
+        Assert.Equal(NavPathStatus.Complete, Bake(t).CalculatePath(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), path));
+
+        static bool Crosses(Vector3 a, Vector3 b, float wallZ, float from, float to)
+        {
+            if ((a.Z - wallZ) * (b.Z - wallZ) > 0f || MathF.Abs(b.Z - a.Z) < 1e-6f) return false;
+            float x = a.X + (b.X - a.X) * (wallZ - a.Z) / (b.Z - a.Z);
+            return x > from - 0.39f && x < to + 0.39f;
+        }
+        var c = path.Corners;
+        for (int i = 1; i < c.Count; i++)
+        {
+            Assert.False(Crosses(c[i - 1], c[i], 4f, 0f, 7f), $"cuts wall A: {c[i - 1]} -> {c[i]}");
+            Assert.False(Crosses(c[i - 1], c[i], 8f, 3f, 10f), $"cuts wall B: {c[i - 1]} -> {c[i]}");
+        }
+        Assert.Contains(c, p => p.X > 7.3f && p.X < 7.7f && p.Z > 3.4f && p.Z < 4.6f);
+        Assert.Contains(c, p => p.X > 2.3f && p.X < 2.7f && p.Z > 7.4f && p.Z < 8.6f);
+        // pulled tight: every turn hugs one of the two wall ends
+        for (int i = 1; i < c.Count - 1; i++)
+            Assert.True(MathF.Min(Vector3.Distance(c[i], new Vector3(7, 0, 4)), Vector3.Distance(c[i], new Vector3(3, 0, 8))) < 0.8f, $"corner {c[i]} is off the wall ends");
+    }
+
     [Fact]
     public void Path_in_the_open_is_one_straight_segment()
     {

@@ -201,6 +201,8 @@ public class QueryTests
         rig.Box("leaf", new Vector3(-5, 1, 0), new Vector3(1, 2, 0.1f), parent: door.Transform);
         rig.Player(new Vector3(3, 0, 3));
         rig.Box("other-layer", new Vector3(0, 5, 0), Vector3.One, layer: 9);
+        // A static door leaf blocks the player but is left out of the walkable surface.
+        rig.Box("static-leaf", new Vector3(-8, 1, 0), new Vector3(1, 2, 0.1f)).GetComponent<BoxCollider>()!.BlocksNavigation = false;
 
         var tris = new List<Vector3>();
         rig.Physics.CollectStaticTriangles(tris, ~(1 << 9));

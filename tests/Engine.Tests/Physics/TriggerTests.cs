@@ -170,6 +170,73 @@ public class TriggerTests
         Assert.Equal(1, f.Rig.World.ExceptionCount);
     }
 
+    [Fact]
+    public void A_trigger_carried_by_the_player_meets_static_volumes_but_not_its_own_capsule()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        var closet = rig.Box("closet-inside", new Vector3(0, 1, 3), new Vector3(1.5f, 2, 1.5f), trigger: true);
+        var closetLog = closet.AddComponent(new TriggerLog());
+        var lonely = rig.Box("static-volume", new Vector3(0, 1, 3.5f), new Vector3(1, 1, 1), trigger: true); // overlaps the closet volume
+        var lonelyLog = lonely.AddComponent(new TriggerLog());
+        var player = rig.Player(Vector3.Zero, radius: 0.3f);
+        var detector = rig.Box("detector", new Vector3(0, 1, 0), new Vector3(0.8f, 1.8f, 0.8f), trigger: true, parent: player.Transform);
+        var detectorLog = detector.AddComponent(new TriggerLog());
+        rig.Host.Step();
+        Assert.DoesNotContain(detectorLog.Events, e => e.EndsWith("player"));
+        detectorLog.Events.Clear();
+
+        player.Move(new Vector3(0, -0.01f, 3f));
+        rig.Host.Step();
+        Assert.Contains("enter closet-inside", detectorLog.Events);
+        Assert.Contains("enter detector", closetLog.Events);
+        Assert.Contains("enter player", closetLog.Events);
+        Assert.DoesNotContain(closetLog.Events, e => e.EndsWith("static-volume"));
+        Assert.DoesNotContain(lonelyLog.Events, e => e.EndsWith("closet-inside"));
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_neither_touch_as_triggers_nor_block_movement()
+    {
+        // a door leaf with a kinematic body stands inside its own opener volume
+        var f = new Fixture();
+        f.Rig.Physics.IgnoreLayerCollision(8, 9);
+        f.Volume.Layer = 8;
+        var leaf = f.Rig.Box("leaf", new Vector3(0, 1, 0), new Vector3(1, 2, 0.1f), layer: 9);
+        leaf.AddComponent(new Rigidbody { IsKinematic = true });
+        f.Rig.Host.Step();
+        f.Rig.Host.Step();
+        Assert.Empty(f.VolumeLog.Events);
+        f.Enter(); // other layers still do
+        Assert.Equal(["enter agent"], f.VolumeLog.Events);
+        f.Agent.Transform.Position = Outside;
+
+        var cc = f.Rig.Player(new Vector3(0, 0, -3), radius: 0.3f);
+        cc.GameObject.Layer = 8;
+        cc.Move(new Vector3(0, 0, 6f)); // through the leaf
+        Assert.Equal(3f, cc.Transform.Position.Z, 3);
+        Assert.True(f.Rig.Physics.Raycast(new Vector3(0, 1, -1), Vector3.UnitZ, 5f), "rays go by their masks alone");
+        f.Rig.Physics.IgnoreLayerCollision(8, 9, false);
+        cc.Move(new Vector3(0, 0, -6f));
+        Assert.InRange(cc.Transform.Position.Z, 0.3f, 0.4f);
+    }
+
+    [Fact]
+    public void A_scene_change_with_open_contacts_ends_quietly()
+    {
+        var f = new Fixture();
+        f.Enter();
+        f.Rig.World.Scenes.Register("next", s => s.CreateObject("box").AddComponent(new BoxCollider()));
+        f.Rig.World.LoadScene("next");
+        f.Rig.Host.Step();
+        f.Rig.Host.Step();
+        Assert.Equal("next", f.Rig.World.CurrentScene!.Name);
+        Assert.Equal(0, f.Rig.World.Log.ErrorCount);
+        Assert.Equal(0, f.Rig.World.ExceptionCount);
+        Assert.Equal(1, f.Rig.World.CurrentScene.Physics().ColliderCount);
+        Assert.DoesNotContain("exit agent", f.VolumeLog.Events);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Animation;
+using Duskhall.Engine.Audio;
+using Duskhall.Engine.Physics;
+using Duskhall.Engine.Rendering;
+
+public static partial class InteractablePrefabs
+{
+    public const int ClosetShutLayer = ChangeLayer.ShutLayer;
+
+    /// <summary>A key (or, with <paramref name="card"/>, a key card) lying where it is placed; it opens <paramref name="door"/>.</summary>
+    public static GameObject KeyPickup(Scene scene, string name, LockDoors? door, Vector3 position, float yaw = 0f, bool card = false, Transform? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.Position = position;
+        o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        var size = card ? new Vector3(0.09f, 0.005f, 0.055f) : new Vector3(0.1f, 0.012f, 0.03f);
+        var colour = card ? new Color(0.85f, 0.85f, 0.9f) : new Color(0.8f, 0.65f, 0.25f);
+        o.AddComponent(new MeshRenderer(MeshBuilder.Box(size), new Material(colour) { Emission = colour * 0.15f }));
+        // the collider is larger than the key, so it is easy to look at
+        o.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.12f, 0.2f) });
+        o.AddComponent(Source3D(InteractSounds.KeyPickup, 8f));
+        o.AddComponent(new Key { lockDoors = door });
+        return o;
+    }
+
+    /// <summary>
+    /// A hiding closet, its doorway facing +Z: child 0 "Frame" (walls; carries the layer switch),
+    /// child 1 "ClosetDoor" (the door's animator), child 2 "Inside" (the inside volume). The closet's
+    /// own object carries the walls' colliders, so looking at the closet means looking at them; the
+    /// door's collider is on layer 6, which the interaction ray passes through.
+    /// </summary>
+    public static GameObject Closet(Scene scene, string name, Vector3 position, float yaw = 0f, Transform? parent = null)
+    {
+        const float w = 1.0f, h = 2.2f, d = 0.9f, t = 0.04f;
+        var root = scene.CreateObject(name, parent);
+        root.Transform.Position = position;
+        root.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        root.Layer = ClosetShutLayer;
+        root.AddComponent(new BoxCollider { Center = new Vector3(0f, h * 0.5f, -d * 0.5f + t * 0.5f), Size = new Vector3(w, h, t) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(-w * 0.5f + t * 0.5f, h * 0.5f, 0f), Size = new Vector3(t, h, d) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(w * 0.5f - t * 0.5f, h * 0.5f, 0f), Size = new Vector3(t, h, d) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0f, h - t * 0.5f, 0f), Size = new Vector3(w, t, d) });
+        root.AddComponent(Source3D(InteractSounds.ClosetDoor, 14f));
+
+        var frame = scene.CreateObject("Frame", root);
+        frame.Layer = ClosetShutLayer;
+        var mb = new MeshBuilder();
+        mb.AddBox(new Vector3(0f, h * 0.5f, -d * 0.5f + t * 0.5f), new Vector3(w, h, t));
+        mb.AddBox(new Vector3(-w * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, d));
+        mb.AddBox(new Vector3(w * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vector3(t, h, d));
+        mb.AddBox(new Vector3(0f, h - t * 0.5f, 0f), new Vector3(w, t, d));
+        frame.AddComponent(new MeshRenderer(mb.ToMesh(name + "-frame"), LeafMaterial));
+        frame.AddComponent(new ChangeLayer());
+
+        var door = scene.CreateObject("ClosetDoor", root);
+        door.Layer = 6;
+        door.Transform.LocalPosition = new Vector3(-w * 0.5f + t, 0f, d * 0.5f);
+        var doorCentre = new Vector3(w * 0.5f - t, h * 0.5f, 0f);
+        var doorSize = new Vector3(w - 2 * t, h - 0.06f, 0.03f);
+        var doorMesh = new MeshBuilder();
+        doorMesh.AddBox(doorCentre, doorSize);
+        door.AddComponent(new MeshRenderer(doorMesh.ToMesh(name + "-door"), LeafMaterial));
+        door.AddComponent(new BoxCollider { Center = doorCentre, Size = doorSize, BlocksNavigation = false });
+        var ctrl = new AnimatorController { DefaultState = "Shut" };
+        ctrl.AddBool("isOpen");
+        ctrl.AddState("Shut", Swing("Shut", 0f, 0f, 0.01f));
+        ctrl.AddState("Opening", Swing("Opening", 0f, -100f, 0.5f));
+        ctrl.AddState("Shutting", Swing("Shutting", -100f, 0f, 0.5f));
+        ctrl.AddTransition("Shut", "Opening").WhenTrue("isOpen");
+        ctrl.AddTransition("Shutting", "Opening").WhenTrue("isOpen");
+        ctrl.AddTransition("Opening", "Shutting").WhenFalse("isOpen");
+        ctrl.AddTransition("Shutting", "Shut").AfterExitTime();
+        door.AddComponent(new Animator { Controller = ctrl });
+
+        var inside = scene.CreateObject("Inside", root);
+        inside.Transform.LocalPosition = new Vector3(0f, h * 0.5f, 0f);
+        inside.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(w - 2 * t - 0.1f, h - 0.2f, d - 0.15f) });
+        inside.AddComponent(new ClosetInsideChecker());
+
+        root.AddComponent(new ClosetManager());
+        return root;
+    }
+
+    /// <summary>
+    /// A save station (tag "saver"): a cabinet with a lamp; its animator's trigger "Saved" turns the
+    /// lamp green and lets it fade back over the five seconds of rest.
+    /// </summary>
+    public static GameObject SaveStation(Scene scene, string name, Vector3 position, float yaw = 0f, Transform? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Tag = Saver.StationTag;
+        o.Transform.Position = position;
+        o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        var size = new Vector3(0.6f, 1.3f, 0.4f);
+        var centre = new Vector3(0f, size.Y * 0.5f, 0f);
+        var mb = new MeshBuilder();
+        mb.AddBox(centre, size);
+        o.AddComponent(new MeshRenderer(mb.ToMesh(name), new Material(new Color(0.3f, 0.32f, 0.36f))));
+        o.AddComponent(new BoxCollider { Center = centre, Size = size });
+        var lamp = scene.CreateObject("Lamp", o);
+        lamp.Transform.LocalPosition = new Vector3(0f, 1.15f, size.Z * 0.5f + 0.05f);
+        var idle = new Color(0.9f, 0.6f, 0.2f);
+        var green = new Color(0.3f, 1f, 0.4f);
+        lamp.AddComponent(new Light(LightType.Point, idle, 0.6f, 2.5f));
+        lamp.AddComponent(new MeshRenderer(MeshBuilder.Sphere(0.04f, 12, 6), new Material(idle) { Emission = idle, Unlit = true }));
+        var ctrl = new AnimatorController { DefaultState = "Idle" };
+        ctrl.AddTrigger("Saved");
+        ctrl.AddState("Idle", new AnimationClip("Idle").Member("Lamp", nameof(Light), nameof(Light.Color), AnimationClip.Key(0f, idle)));
+        ctrl.AddState("Saved", new AnimationClip("Saved")
+            .Member("Lamp", nameof(Light), nameof(Light.Color), AnimationClip.Key(0f, green), AnimationClip.Key(Saver.RestTime, idle))
+            .Member("Lamp", nameof(Light), nameof(Light.Intensity), AnimationClip.Key(0f, 2f), AnimationClip.Key(Saver.RestTime, 0.6f)));
+        ctrl.AddAnyStateTransition("Saved").WhenTrigger("Saved");
+        ctrl.AddTransition("Saved", "Idle").AfterExitTime();
+        o.AddComponent(new Animator { Controller = ctrl });
+        return o;
+    }
+
+    /// <summary>
+    /// The elevator switch on its lock door: the door is built as a <see cref="LockedDoor"/> named
+    /// <paramref name="name"/>; once unlocked, <paramref name="shown"/> appears and <paramref name="hidden"/> goes.
+    /// </summary>
+    public static GameObject ElevatorDoor(Scene scene, string name, Vector3 position, float yaw, GameObject? shown, GameObject? hidden, Transform? parent = null)
+    {
+        var door = LockedDoor(scene, name, position, yaw, parent);
+        door.AddComponent(new Elevator { g1 = shown, g2 = hidden });
+        return door;
+    }
+
+    /// <summary>A shallow box with a renderer and a solid collider, for props the gate uses.</summary>
+    internal static GameObject Prop(Scene scene, string name, Transform? parent, Vector3 localPosition, Vector3 size, Color colour)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        o.AddComponent(new MeshRenderer(MeshBuilder.Box(size), new Material(colour)));
+        o.AddComponent(new BoxCollider { Size = size });
+        return o;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Rendering;
+
+/// <summary>
+/// A short-lived shake emitter: after <see cref="Delay"/> it plays its particles and gives every
+/// stress receiver within <see cref="Range"/> a pulse, the stronger the closer.
+/// </summary>
+public class TraumaInducer : Component
+{
+    public float Delay = 1f;
+    public float MaximumStress = 0.6f;
+    public float Range = 45f;
+
+    protected override void Start()
+    {
+        if (!float.IsFinite(Delay) || Delay < 0f) { Log.Warn($"shake emitter '{Name}': delay {Delay} refused, using 1"); Delay = 1f; }
+        if (!float.IsFinite(MaximumStress)) { Log.Warn($"shake emitter '{Name}': stress {MaximumStress} refused, using 0.6"); MaximumStress = 0.6f; }
+        if (!float.IsFinite(Range) || Range <= 0f) { Log.Warn($"shake emitter '{Name}': range {Range} refused, using 45"); Range = 45f; }
+        StartSequence(Pulse());
+    }
+
+    private IEnumerator Pulse()
+    {
+        yield return Wait.Seconds(Delay);
+        PlayParticles();
+        Vector3 at = Transform.Position;
+        foreach (var receiver in Scene.FindAll<StressReceiver>())
+        {
+            float d = Vector3.Distance(at, receiver.Transform.Position);
+            if (d > Range) continue;
+            float k = Math.Clamp(d / Range, 0f, 1f);
+            receiver.InduceStress((1f - k * k) * MaximumStress);
+        }
+    }
+
+    public void PlayParticles()
+    {
+        foreach (var p in GameObject.GetComponentsInChildren<ParticleSystem>()) p.Play();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Animation;
+using Duskhall.Engine.Navigation;
+
+/// <summary>Small pieces both stalkers share: turning, the look rig, and ending a walk.</summary>
+public static class StalkerSteps
+{
+    /// <summary>Speed below which a walking stalker counts as standing still, metres per second.</summary>
+    public const float StillSpeed = 0.05f;
+
+    /// <summary>A walk that has not moved for this long is over, seconds.</summary>
+    public const float StuckTime = 2f;
+
+    /// <summary>How long a walk runs before a finished or missing path may end it, seconds.</summary>
+    public const float SettleTime = 0.25f;
+
+    /// <summary>
+    /// Turns the body towards the destination by the fraction, around the world's up axis only.
+    /// A destination straight above or below gives no direction, and the body keeps its heading.
+    /// </summary>
+    public static void Face(Transform body, Vector3 destination, float fraction)
+    {
+        Vector3 dir = destination - body.Position;
+        dir.Y = 0f;
+        if (dir.LengthSquared() < 1e-10f) return;
+        var wanted = MathX.LookRotation(dir, Vector3.UnitY);
+        body.Rotation = Quaternion.Normalize(Quaternion.Slerp(body.Rotation, wanted, fraction));
+    }
+
+    /// <summary>Moves the look rig's weight towards the target, at the rate of the frame.</summary>
+    public static void BlendLook(RigLayer? rig, float target, float dt)
+    {
+        if (rig == null) return;
+        float w = rig.Weight;
+        rig.Weight = w + (target - w) * MathX.Clamp01(2f * dt);
+    }
+
+    /// <summary>Where the agent stands on the floor (its object's position less its base offset).</summary>
+    public static Vector3 Ground(Transform body, NavMeshAgent? agent) =>
+        agent == null ? body.Position : body.Position - new Vector3(0f, agent.BaseOffset, 0f);
+
+    public static bool Alive(Transform? t) => t != null && !t.GameObject.IsDestroyed;
+
+    public static void SetSpeed(NavMeshAgent? agent, float speed)
+    {
+        if (agent != null && agent.Speed != speed) agent.Speed = speed;
+    }
+
+    public static void SetDestination(NavMeshAgent? agent, Vector3 to)
+    {
+        if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(to);
+    }
+
+    /// <summary>Stops the agent where it stands.</summary>
+    public static void Halt(NavMeshAgent? agent)
+    {
+        if (agent == null) return;
+        SetSpeed(agent, 0f);
+        if (agent.IsActiveAndEnabled) agent.ResetPath();
+    }
+}
+
+/// <summary>
+/// Watches one walk of a stalker (to a patrol point, a last-seen spot, a search point). The walk
+/// is over on arrival, or when the agent's path is finished or it has stood still for a while,
+/// so a point the agent cannot reach never holds the stalker for ever.
+/// </summary>
+public sealed class WalkWatch
+{
+    private float _time, _still;
+
+    public void Begin() { _time = 0f; _still = 0f; }
+
+    public void Tick(NavMeshAgent? agent, float dt)
+    {
+        _time += dt;
+        if (agent != null && agent.IsActiveAndEnabled && agent.Velocity.Length() < StalkerSteps.StillSpeed) _still += dt;
+        else _still = 0f;
+    }
+
+    public bool Over(Vector3 ground, Transform? target, float within, NavMeshAgent? agent)
+    {
+        if (!StalkerSteps.Alive(target)) return true;
+        if (Vector3.Distance(ground, target!.Position) < within) return true;
+        if (agent == null || !agent.IsActiveAndEnabled) return false;
+        if (_time >= StalkerSteps.SettleTime && (!agent.HasPath || agent.RemainingDistance <= agent.StoppingDistance + 0.05f)) return true;
+        return _still >= StalkerSteps.StuckTime;
+    }
+}

@@ -1,0 +1,80 @@
+using Duskhall.Engine;
+using Duskhall.Engine.Rendering;
+
+/// <summary>One graphics quality level: what the renderer may spend on a frame.</summary>
+public sealed record QualityLevel(string Name, float RenderScale, int MaxLights, float ViewDistance);
+
+/// <summary>
+/// The graphics quality levels, lowest first. A level caps the 3D view's resolution, the lights
+/// each object takes and how far the camera sees (fog closes in sooner, so what lies beyond it is
+/// never drawn). A scene's own look is the ceiling: a level only ever takes away.
+/// </summary>
+public static class QualityLevels
+{
+    public static readonly IReadOnlyList<QualityLevel> All =
+    [
+        new("Low", 0.5f, 2, 0.6f),
+        new("Medium", 0.75f, 4, 0.8f),
+        new("High", 1f, 6, 1f),
+        new("Ultra", 1f, RenderSettings.MaxLightsLimit, 1f),
+    ];
+
+    public const int Default = 2;
+
+    public static IReadOnlyList<string> Names => All.Select(l => l.Name).ToList();
+
+    public static int Clamp(int level) => Math.Clamp(level, 0, All.Count - 1);
+}
+
+/// <summary>
+/// The engine-wide switches that scenes change at run time: the graphics quality level and the
+/// target frame rate. One per world, in its services; the settings applier carries changes to
+/// the renderer, the scene's look and the window.
+/// </summary>
+public sealed class EngineSettings
+{
+    private int _quality = QualityLevels.Default;
+    private int _targetFrameRate = -1;
+
+    /// <summary>Raised after the quality level or the target frame rate changed.</summary>
+    public event Action? Changed;
+
+    public static EngineSettings For(World world)
+    {
+        var e = world.Services.Get<EngineSettings>();
+        if (e == null)
+        {
+            e = new EngineSettings { _quality = GameSettings.For(world).QualityLevel };
+            world.Services.Set(e);
+        }
+        return e;
+    }
+
+    /// <summary>Index into <see cref="QualityLevels.All"/>; out-of-range values are clamped.</summary>
+    public int QualityLevel
+    {
+        get => _quality;
+        set
+        {
+            int v = QualityLevels.Clamp(value);
+            if (v == _quality) return;
+            _quality = v;
+            Changed?.Invoke();
+        }
+    }
+
+    public QualityLevel Quality => QualityLevels.All[_quality];
+
+    /// <summary>Frames per second the game asks for; -1 leaves it to the platform.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set
+        {
+            int v = value <= 0 ? -1 : Math.Min(value, 1000);
+            if (v == _targetFrameRate) return;
+            _targetFrameRate = v;
+            Changed?.Invoke();
+        }
+    }
+}

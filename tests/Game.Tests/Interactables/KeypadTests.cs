@@ -1,0 +1,192 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.UI;
+
+namespace Duskhall.Game.Tests.Interactables;
+
+public class KeypadTests
+{
+    private static InteractRig Level() => new(s =>
+    {
+        InteractablePrefabs.Keypad(s);
+        InteractablePrefabs.CodeDoorPrefab(s, "OfficeDoor", "2468", new Vector3(0f, 0f, 0f));
+        InteractablePrefabs.CodeDoorPrefab(s, "LabDoor", "1357", new Vector3(6f, 0f, 0f));
+        var saver = InteractablePrefabs.SaveSystem(s);
+        saver.AllCodeDoors.Add(s.Find("OfficeDoor")!.GetComponent<CodeDoor>());
+        saver.AllCodeDoors.Add(s.Find("LabDoor")!.GetComponent<CodeDoor>());
+    });
+
+    private static InputSystem Pad(InteractRig rig) => rig.Scene.FindFirst<InputSystem>()!;
+    private static string Field(InteractRig rig) => Pad(rig).input!.Text;
+
+    private static void Open(InteractRig rig, string door, bool leaf = false)
+    {
+        var o = rig.Obj(door);
+        rig.LookAt(leaf ? o.GetChild(0) : o);
+        rig.TapE();
+        rig.LookAt(null);
+        rig.Step();
+    }
+
+    private static void Press(InteractRig rig, string digits)
+    {
+        foreach (char c in digits) typeof(InputSystem).GetMethod("Num" + c)!.Invoke(Pad(rig), null);
+    }
+
+    [Fact]
+    public void OpeningFreezesThePlayerAndFreesTheCursorAndARightCodeUnlocksAndGivesThemBack()
+    {
+        var rig = Level();
+        rig.World.Input.CursorLock = CursorLockMode.Locked;
+        rig.Controller.lookSpeed = 3.5f;
+        Open(rig, "OfficeDoor", leaf: true);
+        var pad = Pad(rig);
+        Assert.True(pad.IsOpen);
+        Assert.True(pad.input!.GameObject.ActiveInHierarchy); // the panel shows
+        Assert.False(rig.Controller.canMove);
+        Assert.False(rig.Controller.CanRunning);
+        Assert.Equal(0f, rig.Controller.lookSpeed);
+        Assert.True(rig.Controller.canJump);
+        Assert.Equal(CursorLockMode.None, rig.World.Input.CursorLock);
+        Assert.True(rig.World.Input.CursorVisible);
+
+        Press(rig, "2468");
+        Assert.Equal("2468", Field(rig));
+        pad.Submit();
+        var door = rig.Find<CodeDoor>("OfficeDoor");
+        Assert.False(door.isLock);
+        Assert.False(pad.IsOpen);
+        Assert.True(rig.Controller.canMove && rig.Controller.CanRunning);
+        Assert.Equal(2f, rig.Controller.lookSpeed);
+        Assert.Equal(CursorLockMode.Locked, rig.World.Input.CursorLock);
+        Assert.False(rig.World.Input.CursorVisible);
+        Assert.False(door.collider1!.Enabled);
+        rig.Seconds(1.05f);
+        Assert.True(door.collider1.Enabled && door.collider2!.Enabled);
+
+        rig.Scene.FindFirst<Saver>()!.Save();
+        rig.Reload();
+        door = rig.Find<CodeDoor>("OfficeDoor");
+        Assert.False(door.isLock);
+        Assert.False(door.Enabled);
+        Assert.True(door.collider1!.Enabled);
+        Assert.True(rig.Find<CodeDoor>("LabDoor").isLock);
+    }
+
+    [Theory]
+    [InlineData("1357", "ERROR.")] // the other door's code
+    [InlineData("246", "ERROR.")]  // too short
+    [InlineData("", "ERROR.")]
+    public void WrongOrShortCodesShowErrorAndKeepTheKeypadOpen(string typed, string shown)
+    {
+        var rig = Level();
+        Open(rig, "OfficeDoor");
+        Press(rig, typed);
+        Pad(rig).Submit();
+        Assert.Equal(shown, Field(rig));
+        Assert.True(Pad(rig).IsOpen);
+        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Pad(rig).Submit(); // "ERROR." itself is compared and fails again
+        Assert.Equal("ERROR.", Field(rig));
+        Press(rig, "7");
+        Assert.Equal("7", Field(rig));
+    }
+
+    [Fact]
+    public void TheFieldHoldsFourDigitsAndTwoDoorsShareTheKeypad()
+    {
+        var rig = Level();
+        Open(rig, "LabDoor");
+        Press(rig, "13579");
+        Assert.Equal("1357", Field(rig));
+        Pad(rig).Submit();
+        Assert.False(rig.Find<CodeDoor>("LabDoor").isLock);
+        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+    }
+
+    [Fact]
+    public void ButtonsPressedWhileShutOrBeforeAnyDoorOpenedItDoNothing()
+    {
+        var rig = Level();
+        var pad = Pad(rig);
+        Press(rig, "1234");
+        pad.Submit();
+        pad.Clear();
+        pad.Close();
+        Assert.Equal("", Field(rig));
+        Assert.False(pad.IsOpen);
+        Assert.Equal(0, rig.World.ExceptionCount);
+
+        Open(rig, "OfficeDoor");
+        pad.Close();
+        Press(rig, "2468");
+        pad.Submit();
+        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+    }
+
+    /// <summary>Reads Escape after the keypad, as the pause menu does.</summary>
+    private sealed class LateEscapeReader : Component
+    {
+        public int Seen;
+        protected override void Update() { if (Input.GetKeyDown(KeyCode.Escape)) Seen++; }
+    }
+
+    [Fact]
+    public void KeyboardTypesDigitsBackspaceEnterAndEscapeClosesWithoutReachingThePauseMenu()
+    {
+        var rig = Level();
+        var reader = rig.Scene.CreateObject("PauseMenu").AddComponent(new LateEscapeReader());
+        rig.Tap(KeyCode.Escape);
+        Assert.Equal(1, reader.Seen); // with the keypad shut, Escape is the pause menu's
+
+        Open(rig, "OfficeDoor");
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit9 }) rig.Tap(k);
+        rig.Tap(KeyCode.Backspace);
+        Assert.Equal("24", Field(rig));
+        rig.Tap(KeyCode.Enter);
+        Assert.Equal("ERROR.", Field(rig));
+        rig.Tap(KeyCode.Escape);
+        Assert.False(Pad(rig).IsOpen);
+        Assert.Equal("", Field(rig));
+        Assert.Equal(1, reader.Seen);
+        Assert.True(rig.Controller.canMove);
+        Assert.Equal(2f, rig.Controller.lookSpeed);
+
+        Open(rig, "OfficeDoor");
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit8, KeyCode.Enter }) rig.Tap(k);
+        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+    }
+
+    [Fact]
+    public void MouseClicksOnTheButtonsTypeAndSubmit()
+    {
+        var rig = Level();
+        var ui = rig.Scene.GetSystem<UiSystem>();
+        ui.ScreenSize = new Vector2(1920, 1080);
+        Open(rig, "OfficeDoor");
+        rig.Step();
+        foreach (var label in new[] { "2", "4", "6", "8", "OK" })
+        {
+            var centre = rig.Scene.Find(label)!.GetComponent<Button>()!.ScreenRect.Center;
+            rig.Keys.Pointer = centre;
+            rig.Keys.Held.Add(KeyCode.Mouse0);
+            rig.Step();
+            rig.Keys.Held.Remove(KeyCode.Mouse0);
+            rig.Step();
+        }
+        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+    }
+
+    [Fact]
+    public void ADoorThatOffersNoKeypadOrIsOpenAlreadyIgnoresTheKey()
+    {
+        var rig = Level();
+        rig.Find<CodeDoor>("OfficeDoor").CanUnlock = false;
+        rig.Find<CodeDoor>("LabDoor").isLock = false;
+        Open(rig, "OfficeDoor");
+        Assert.False(Pad(rig).IsOpen);
+        Open(rig, "LabDoor");
+        Assert.False(Pad(rig).IsOpen);
+        Assert.True(rig.Controller.canMove);
+    }
+}
