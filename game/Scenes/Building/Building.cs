@@ -30,7 +30,8 @@ public sealed class BuildingHandles
     public float SpawnYaw { get; set; }
     public int ColliderCount { get; set; }
     public int MeshCount { get; set; }
-    public bool NavigationBaked { get; set; }
+    /// <summary>Bakes the stalkers' walkable surface when the scene starts (none when the options skip it).</summary>
+    public NavMeshBaker? Baker { get; set; }
 
     public BuildingSpot? Spot(string name) => Spots.TryGetValue(name, out var s) ? s : null;
 
@@ -413,22 +414,11 @@ public static class Building
             _h.SpawnYaw = yaw;
         }
 
+        /// <summary>The walkable surface is baked once the colliders are awake (and kept for a reload of the level).</summary>
         private void Bake()
         {
-            var tris = new List<Vector3>();
-            Span<Vector3> k = stackalloc Vector3[8];
-            foreach (var (center, size, rot, _, _) in _boxes)
-            {
-                Vector3 h = size / 2;
-                int i = 0;
-                for (int x = -1; x <= 1; x += 2)
-                    for (int y = -1; y <= 1; y += 2)
-                        for (int z = -1; z <= 1; z += 2)
-                            k[i++] = center + Vector3.Transform(new Vector3(h.X * x, h.Y * y, h.Z * z), rot);
-                ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
-                foreach (int fi in faces) tris.Add(k[fi]);
-            }
-            _h.NavigationBaked = scene.GetSystem<NavigationSystem>().Bake(tris, options.Navigation);
+            var o = scene.CreateObject("NavMeshBaker", _root);
+            _h.Baker = o.AddComponent(new NavMeshBaker { Settings = options.Navigation });
         }
 
         private static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
