@@ -84,6 +84,7 @@ internal sealed class PlayerWorld
     public void Hold(params KeyCode[] keys) { foreach (var k in keys) Pad.Held.Add(k); }
     public void Release(params KeyCode[] keys) { foreach (var k in keys) Pad.Held.Remove(k); }
     public void LookBy(float x, float y) { Pad.Look = new Vector2(x, y); Step(); }
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1000) => Host.RunUntil(condition, maxFrames, what);
 
     /// <summary>A solid box (a beam, a wall, a crate) in the scene being built.</summary>
     public static GameObject Solid(Scene s, string name, Vector3 center, Vector3 size, int layer = 0, bool trigger = false)
