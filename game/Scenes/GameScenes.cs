@@ -5,7 +5,7 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
-        world.Scenes.Register("MainScene", s => { s.CreateObject("PlayerStates").AddComponent<PlayerStates>(); });
+        MainSceneBuilder.Register(world);
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);

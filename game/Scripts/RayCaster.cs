@@ -63,6 +63,14 @@ public class RayCaster : Component
 
     /// <summary>True when the object is a real thing looked at, not the placeholder or nothing.</summary>
     public bool IsLookingAtSomething => HitObject is { } h && h != TempCollider;
+
+    /// <summary>
+    /// Whether an object looks usable: it carries an outline highlight (interactables do), is a
+    /// save station, or is one of the generator room's named parts.
+    /// </summary>
+    public static bool IsUsable(GameObject? o) =>
+        o is { IsDestroyed: false } && (o.GetComponent<Duskhall.Engine.Rendering.OutlineHighlight>() != null
+            || o.Tag == "saver" || o.Name is "Lever" or "Fuse" or "generator");
 }
 
 /// <summary>

@@ -1,0 +1,159 @@
+/// <summary>
+/// The building as data: one grid per floor and the wiring table. Each character is one 2 m by 2 m
+/// cell (see <see cref="BuildingLegend"/>); north (+Z) is up, east (+X) to the right. Letters and
+/// digits are marks: the wiring table says what stands on them, floor by floor. Adding a room is
+/// an edit of a grid (and, for anything later systems wire, a line of the table).
+/// </summary>
+public static class BuildingPlans
+{
+    /// <summary>World X of the grid's west edge and Z of its north edge (the spawn mark lands on -80, -38).</summary>
+    public const float OriginX = -101f, OriginZ = -9f;
+
+    public static readonly string[] Basement =
+    [
+        "                                    ", //  0
+        "                                    ", //  1
+        "                                    ", //  2
+        "                                    ", //  3
+        "                                    ", //  4
+        "                                    ", //  5
+        "                                    ", //  6
+        "                                    ", //  7
+        "                                    ", //  8
+        "                                    ", //  9
+        "                                    ", // 10
+        "                                    ", // 11
+        "                                    ", // 12
+        "      ######################        ", // 13
+        "      #:::####:::::::::::::#        ", // 14
+        "      #:!:####:g:::!:::::::#        ", // 15
+        "      #:::#EE#:::::::::::r:#        ", // 16
+        " ######:::#EE#::::::*::::::#        ", // 17
+        " #<<<<:#D##e######D##############   ", // 18
+        " #####:::1::::*:::::2:::*::::!:k#   ", // 19
+        "      ###D#######D#######w#######   ", // 20
+        "      #::::::#:::::::#:::::::::#    ", // 21
+        "      #::*:::#:::*:::#::!::3:::#    ", // 22
+        "      #i:::::#::::s::#:::::::::#    ", // 23
+        "      #::::4:#:::::::#:::::::::#    ", // 24
+        "      ##########################    ", // 25
+    ];
+
+    public static readonly string[] Ground =
+    [
+        "#WWW######WW###WWW###WWW#####WWW####", //  0
+        "#,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", //  1
+        "W,,,,,#*#,,,,#,,,,,#;;;;;;;;;;;;;;;#", //  2
+        "W,,*,,a.b,+,,#,,*,,#;;;+;;;;;;;+;;;W", //  3
+        "W,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;W", //  4
+        "#k,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", //  5
+        "#######.######,,,,,#;;;;;;;h;;;;;;;#", //  6
+        "#,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", //  7
+        "W,,!,,#%#,*,,#,,!,,#;;;*;;;;;;;!;;;W", //  8
+        "W,,,,,#.#,,q,#,,,,,#;;;;5;;;;;;;;;;W", //  9
+        "W,,,,,#.#,,,,#,,,,l#;;;;;;;;;;;;;;;#", // 10
+        "#,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", // 11
+        "###D###.##m#####D##########n########", // 12
+        "z...*.......*.....2.!.......%......#", // 13
+        "#1......+.@.....+......t*.......+3.#", // 14
+        "########D##e####D##j####D######D####", // 15
+        "#.>>>>#...#EE#,,,,,#;;;;;;;;;;;;;;;#", // 16
+        "#.####.+..#EE#,,,,,#;;;+;;;;;;;+;;;#", // 17
+        "#.oooo#...####,,,,,#;;;;;;;;;;;;;;;#", // 18
+        "#.====....#,i#,,%,,#;;;;;;;;6;;;;;;#", // 19
+        "#...+.....#,,D,,,,,#;;;;;;;;;;;;;;;#", // 20
+        "#.........#,,#,,,,,#;;;;;;;*;;;;;;;#", // 21
+        "#...4...*.#,,#,,!,,#;;;;;;;;;;;;;;;#", // 22
+        "#.......s.#,,#,,,,,#;;;;;;;g;;;;;;;#", // 23
+        "#.........#,,#,,,,,#;;;;;;;;;;;;;;;#", // 24
+        "#WW##################WWW#######WWW##", // 25
+    ];
+
+    public static readonly string[] Upper =
+    [
+        "#WWW######WW###WWW###WWW#####WWW####", //  0
+        "#,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,#", //  1
+        "W,,,,,#*#,,,,#;;;;;;;;;;;#,,,,,,,,,#", //  2
+        "W,,*,,a.b,+,,#;;;+;;;+;;;#,,,,*,,,,W", //  3
+        "W,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,W", //  4
+        "#,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,k#", //  5
+        "#######.######;;;;;1;;;;;#,,,,,,,,,#", //  6
+        "#,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,#", //  7
+        "W,,!,,#%#,*,,#;;;!;;;*;;;#,,,,!,,,,W", //  8
+        "W,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,W", //  9
+        "W,,,,,#.#,,,,#;;;;;;;;;;;#,,,f,,,,,#", // 10
+        "#,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,#", // 11
+        "###D###.##D########D##########c#####", // 12
+        "#...*.......*.....2.!.......%......#", // 13
+        "#3......+.......+.......*.......+4.#", // 14
+        "######D####e####D#######D###########", // 15
+        "##oooo....#EE#,,,,,#;;;;;;;;;;;;;;;#", // 16
+        "########D##EE#,,,,,#;;;+;;;;;;;+;;;#", // 17
+        "#,,,,,,,,,####,,,,,#;;;;;;;;;;;;;;;#", // 18
+        "#,,,*,,,,,#,,#,,,,l#;;;;;;;5;;;;;;;#", // 19
+        "#,,,,,,,,,#,,D,,,,,#;;;;;;;;;;;;;;;#", // 20
+        "#,,,,,,,,,#*,#,,*,,#;;;;;;;*;;;;;;;#", // 21
+        "#,,q,,,,,,#,,#,,,,,#;;;;;;;;;;;;;;;#", // 22
+        "#,,,,,,,,s#,,#,,,,,#;;;+;;;;;;;+;;;#", // 23
+        "#i,,,,,,,,#,,#,,,,,#;;;;;;;;;;;;;;;#", // 24
+        "#WW##################WWW#######WWW##", // 25
+    ];
+
+    /// <summary>
+    /// What stands on the marks. Names are the objects' names in the scene (the progress store keys
+    /// of doors, closets and triggers), unique across the building and never to be renamed.
+    /// </summary>
+    public static readonly Wire[] Wiring =
+    [
+        // Basement
+        new(-1, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Basement"),
+        new(-1, 'g', WireKind.Generator, "GeneratorSpot"),
+        new(-1, 'r', WireKind.Lever, "LeverSpot"),
+        new(-1, 'w', WireKind.GeneratorGate, "GeneratorGate"),
+        new(-1, 'k', WireKind.Closet, "Closet_BasementCorridor"),
+        new(-1, 'i', WireKind.Closet, "Closet_BasementStorage"),
+        new(-1, 's', WireKind.SaveStation, "SaveStation_Basement"),
+        new(-1, '1', WireKind.Patrol, "Patrol_Basement_1"),
+        new(-1, '2', WireKind.Patrol, "Patrol_Basement_2"),
+        new(-1, '3', WireKind.Patrol, "Patrol_Basement_3"),
+        new(-1, '4', WireKind.Patrol, "Patrol_Basement_4"),
+        // Ground floor
+        new(0, 'z', WireKind.Exit, "ExitDoor"),
+        new(0, 'a', WireKind.Door, "Door_OfficeA"),
+        new(0, 'b', WireKind.Door, "Door_OfficeB"),
+        new(0, 'm', WireKind.LockedDoor, "LockedDoor_Storeroom", Key: "Key_Storeroom"),
+        new(0, 'n', WireKind.LockedDoor, "LockedDoor_Arcade", Key: "Key_Arcade"),
+        new(0, 'q', WireKind.Key, "Key_Arcade", Key: "Key_Arcade"),
+        new(0, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Ground"),
+        new(0, 'k', WireKind.Closet, "Closet_OfficeA"),
+        new(0, 'l', WireKind.Closet, "Closet_Library"),
+        new(0, 'j', WireKind.Closet, "Closet_Corridor"),
+        new(0, 'i', WireKind.Closet, "Closet_Janitor"),
+        new(0, 's', WireKind.SaveStation, "SaveStation_Ground"),
+        new(0, 'h', WireKind.ArcadeHall, "ArcadeHall"),
+        new(0, 'g', WireKind.StageHall, "StageHall"),
+        new(0, 't', WireKind.CutsceneTrigger, "Cutscene_RoroComes"),
+        new(0, '1', WireKind.Patrol, "Patrol_Ground_1"),
+        new(0, '2', WireKind.Patrol, "Patrol_Ground_2"),
+        new(0, '3', WireKind.Patrol, "Patrol_Ground_3"),
+        new(0, '4', WireKind.Patrol, "Patrol_Ground_4"),
+        new(0, '5', WireKind.Patrol, "Patrol_Ground_5"),
+        new(0, '6', WireKind.Patrol, "Patrol_Ground_6"),
+        // Upper floor
+        new(1, 'a', WireKind.Door, "Door_Office1"),
+        new(1, 'b', WireKind.Door, "Door_Office2"),
+        new(1, 'c', WireKind.CodeDoor, "CodeDoor_Director", Code: "4512"),
+        new(1, 'f', WireKind.Fuse, "FuseSpot"),
+        new(1, 'q', WireKind.Key, "Key_Storeroom", Key: "Key_Storeroom"),
+        new(1, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Upper"),
+        new(1, 'k', WireKind.Closet, "Closet_Director"),
+        new(1, 'l', WireKind.Closet, "Closet_Nursery"),
+        new(1, 'i', WireKind.Closet, "Closet_Lounge"),
+        new(1, 's', WireKind.SaveStation, "SaveStation_Upper"),
+        new(1, '1', WireKind.Patrol, "Patrol_Upper_1"),
+        new(1, '2', WireKind.Patrol, "Patrol_Upper_2"),
+        new(1, '3', WireKind.Patrol, "Patrol_Upper_3"),
+        new(1, '4', WireKind.Patrol, "Patrol_Upper_4"),
+        new(1, '5', WireKind.Patrol, "Patrol_Upper_5"),
+    ];
+}

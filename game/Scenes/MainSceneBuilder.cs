@@ -1,0 +1,57 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Audio;
+using Duskhall.Engine.Rendering;
+using Stridewell;
+
+/// <summary>
+/// The main level, "MainScene": the building generated from its plans, its darkness and fog, the
+/// shared player record and the player at the start position.
+/// </summary>
+public static class MainSceneBuilder
+{
+    public const string Name = "MainScene";
+
+    public static readonly Color FogColor = new(0.006f, 0.006f, 0.008f);
+
+    /// <summary>The building and player of the last build (later systems place their objects by it).</summary>
+    public sealed record Level(BuildingHandles Building, PlayerRig.Parts Player, PlayerStates States);
+
+    public static void Register(World world) => world.Scenes.Register(Name, s => Build(s));
+
+    public static Level Build(Scene scene, BuildingOptions? options = null)
+    {
+        var look = scene.GetSystem<RenderSettings>();
+        look.Ambient = new Color(0.016f, 0.016f, 0.02f);
+        look.Fog = FogMode.Linear;
+        look.FogColor = FogColor;
+        look.FogStart = 2f;
+        look.FogEnd = 22f;
+
+        var states = scene.CreateObject("PlayerStates").AddComponent<PlayerStates>();
+        var building = Building.Generate(scene, BuildingPlan.Load(), options);
+        var player = PlayerRig.Create(scene, building.SpawnPosition, building.SpawnYaw);
+        player.Camera.ClearColor = FogColor;
+        PlayerRig.CreateHud(scene, player.Ray);
+
+        var ambience = scene.CreateObject("Ambient");
+        ambience.AddComponent(new AudioSource { Clip = AmbientDrone, Loop = true, Volume = 0.35f, PlayOnAwake = true, Group = AudioGroup.Music });
+
+        if (scene.World.Services.Get<PlayerSettings>() == null && scene.World.Services.Get<SettingsFile>() is { } file)
+            scene.World.Services.Set(FromGameSettings(file.Current));
+        return new Level(building, player, states);
+    }
+
+    private static AudioClip? _drone;
+    private static AudioClip AmbientDrone => _drone ??= SoundSynth.Drone(8f, 49f, 3);
+
+    /// <summary>The player's part of the game's settings file.</summary>
+    public static PlayerSettings FromGameSettings(GameSettings g) => new()
+    {
+        Sensitivity = g.MouseSensitivity,
+        InvertY = g.InvertY,
+        RunToggle = g.RunToggle,
+        CrouchToggle = g.CrouchToggle,
+        MotionScale = g.HeadBobScale,
+    };
+}
