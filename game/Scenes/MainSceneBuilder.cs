@@ -17,7 +17,10 @@ public static class MainSceneBuilder
     /// <summary>The building and player of the last build (later systems place their objects by it).</summary>
     public sealed record Level(BuildingHandles Building, PlayerRig.Parts Player, PlayerStates States);
 
-    public static void Register(World world) => world.Scenes.Register(Name, s => Build(s));
+    /// <summary>Options the next builds of the registered scene use (tests and debug runs set them).</summary>
+    public static MainSceneWiring.Options WiringOptions { get; set; } = new();
+
+    public static void Register(World world) => world.Scenes.Register(Name, s => MainSceneWiring.Wire(s, Build(s), WiringOptions));
 
     public static Level Build(Scene scene, BuildingOptions? options = null)
     {
