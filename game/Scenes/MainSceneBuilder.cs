@@ -17,10 +17,9 @@ public static class MainSceneBuilder
     /// <summary>The building and player of the last build (later systems place their objects by it).</summary>
     public sealed record Level(BuildingHandles Building, PlayerRig.Parts Player, PlayerStates States);
 
-    /// <summary>Options the next builds of the registered scene use (tests and debug runs set them).</summary>
-    public static MainSceneWiring.Options WiringOptions { get; set; } = new();
-
-    public static void Register(World world) => world.Scenes.Register(Name, s => MainSceneWiring.Wire(s, Build(s), WiringOptions));
+    /// <summary>Registers the level; tests and debug runs put a <see cref="MainSceneWiring.Options"/> in the world's services.</summary>
+    public static void Register(World world) =>
+        world.Scenes.Register(Name, s => MainSceneWiring.Wire(s, Build(s), s.World.Services.Get<MainSceneWiring.Options>()));
 
     public static Level Build(Scene scene, BuildingOptions? options = null)
     {
