@@ -12,7 +12,7 @@ public static class MenuUi
     public static readonly Color Ink = new(0.88f, 0.85f, 0.8f);
     public static readonly Color Dim = new(0.6f, 0.57f, 0.54f);
     public static readonly Color Blood = new(0.72f, 0.14f, 0.1f);
-    public static readonly Color PanelColor = new(0.028f, 0.024f, 0.028f, 0.94f);
+    public static readonly Color PanelColor = new(0.028f, 0.024f, 0.028f, 0.97f);
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.72f);
 
     public static readonly ColorBlock ButtonColors = new(
@@ -74,7 +74,7 @@ public static class MenuUi
         return b;
     }
 
-    public static Text ButtonLabel(Button b) => b.GameObject.GetComponentInChildren<Text>()!;
+    public static Text ButtonLabel(Button b) => b.GameObject.GetComponentInChildren<Text>(includeInactive: true)!;
 
     public static Slider Slider(Scene s, GameObject parent, string name, UiRect rect, float min, float max, float step, bool whole = false)
     {

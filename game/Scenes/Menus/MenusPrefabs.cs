@@ -32,7 +32,8 @@ public static class MenusPrefabs
         ctrl.AddState("Clear", new AnimationClip("Clear").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 0f)));
         ctrl.AddState("0to1", new AnimationClip("0to1").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 0f), AnimationClip.Key(FadeSeconds, 1f)));
         ctrl.AddState("1to0", new AnimationClip("1to0").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 1f), AnimationClip.Key(FadeSeconds, 0f)));
-        o.AddComponent(new Animator { Controller = ctrl });
+        // Real time: a pause must not leave the screen half covered.
+        o.AddComponent(new Animator { Controller = ctrl, UseUnscaledTime = true });
         _ = group;
         return o.AddComponent(new Fading());
     }

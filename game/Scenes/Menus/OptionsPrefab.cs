@@ -185,9 +185,9 @@ public static class OptionsPrefab
             }
             const float rx = 740f;
             var right = new List<Selectable>();
-            GameObject RRow(int i, string label)
+            GameObject RRow(int i, string label, string? node = null)
             {
-                var row = MenuUi.Node(scene, label, tab, MenuUi.At(rx, i * RowH, Width - rx, RowH));
+                var row = MenuUi.Node(scene, node ?? label, tab, MenuUi.At(rx, i * RowH, Width - rx, RowH));
                 MenuUi.Label(scene, row, "Label", label, MenuUi.At(0, 8, 300, RowH - 16), 30f, TextAnchor.MiddleLeft, MenuUi.Ink);
                 return row;
             }
@@ -215,7 +215,7 @@ public static class OptionsPrefab
             for (int i = 0; i < modes.Length; i++)
             {
                 var m = modes[i];
-                var row = RRow(2 + i, m.label);
+                var row = RRow(2 + i, m.label, m.label + " mode");
                 var d = MenuUi.Dropdown(scene, row, "Dropdown", MenuUi.At(300, 10, 240, RowH - 20), HoldToggle, 28f);
                 d.OnValueChanged.AddListener(v => b.Change(s => m.set(s, v == 1)));
                 b.Refresh(() => d.SetValueWithoutNotify(m.get(b.S) ? 1 : 0));

@@ -1,0 +1,33 @@
+/// <summary>
+/// Puts the level's working parts into the generated building, by its wiring table: the
+/// interactables, the menus, the stalkers and what follows a catch. Interactables come first, since
+/// the stalkers' doorway volumes sit on the locked and code doors.
+/// </summary>
+public static partial class MainSceneWiring
+{
+    /// <summary>Debug switches of the scene data until the cutscenes release the stalkers themselves.</summary>
+    public sealed class Options
+    {
+        /// <summary>Roro is in the level from the start.</summary>
+        public bool RoroActive = true;
+
+        /// <summary>Duzazu is released at once (the cutscene that releases him comes later).</summary>
+        public bool ReleaseDuzazu;
+
+        /// <summary>Stalkers at all (player-only tests switch them off).</summary>
+        public bool Stalkers = true;
+    }
+
+    public static void Wire(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options? options = null)
+    {
+        options ??= new Options();
+        WireInteractables(scene, level, options);
+        WireMenus(scene, level, options);
+        if (options.Stalkers) WireStalkers(scene, level, options);
+        StoreNameCheck.Validate(scene);
+    }
+
+    static partial void WireInteractables(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
+    static partial void WireMenus(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
+    static partial void WireStalkers(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
+}

@@ -1,0 +1,107 @@
+using Duskhall.Engine;
+using Duskhall.Engine.Raylib;
+
+namespace Duskhall.Window.Tests;
+
+/// <summary>The menus in a real window: the main menu, the settings and the pause menu, at a wide and a 4:3 size.</summary>
+public class MenuWindowTests
+{
+    private sealed class MenuSession : IDisposable
+    {
+        public World World { get; }
+        public WindowHost Host { get; }
+
+        public MenuSession(int w, int h, string scene, string script)
+        {
+            var log = new Log { WriteToStandardError = false };
+            World = new World(log, input: ScriptedInput.Parse(script));
+            World.Services.Set(SettingsFile.InMemory(log));
+            World.Services.Set(LaunchOptions.Parse([]));
+            MainMenuScene.Register(World);
+            World.Scenes.Register("MainScene", s => { RenderTestScene.Build(s, 12); MenusPrefabs.AddPauseMenu(s); });
+            Host = new WindowHost(World, new WindowOptions { Width = w, Height = h, VSync = false, TargetFps = 0 });
+            try { Host.Open(); }
+            catch (DisplayUnavailableException e)
+            {
+                Host.Dispose();
+                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
+                Assert.Skip($"no window here: {e.Message}");
+            }
+            Host.Renderer.Overlays.Add(UiRenderer.Draw);
+            SettingsApplier.For(World).AttachDisplay(new WindowDisplayControl(Host));
+            World.StartScene(scene);
+        }
+
+        /// <summary>Runs frames of a fixed 1/30 s, so scripted times are the same on every machine.</summary>
+        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
+
+        public Picture Shot(string name)
+        {
+            Directory.CreateDirectory(WindowSession.ShotDirectory);
+            Host.Renderer.CaptureNext = true;
+            Host.Renderer.RequestScreenshot(Path.Combine(WindowSession.ShotDirectory, name + ".png"));
+            World.Frame(1f / 30f);
+            var (w, h) = Host.Renderer.CapturedSize;
+            return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
+        }
+
+        public void Dispose()
+        {
+            // The interface's font and pictures belong to this window's GL context; the next window loads its own.
+            UiRenderer.Unload();
+            Host.Dispose();
+        }
+    }
+
+    private static bool Ink(int r, int g, int b) => r > 170 && g > 165 && b > 150;
+
+    private static void Readable(Picture p, string what, double x0, double y0, double x1, double y1, int minPixels)
+    {
+        int n = p.Count(Ink, x0, y0, x1, y1);
+        Assert.True(n >= minPixels, $"{what}: only {n} bright text pixels in its place");
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 800, 600 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void MainMenuAndSettingsAreDarkAndReadable(int w, int h)
+    {
+        // Any key brings the buttons; Down twice and Enter open the settings (keyboard alone).
+        using var s = new MenuSession(w, h, "MainMenu", "at 0.5 tap G\nat 2.0 tap Down\nat 2.2 tap Down\nat 2.4 tap Down\nat 2.6 tap Enter");
+        s.Seconds(1.9f);
+        var menu = s.Shot($"main-menu-{w}x{h}");
+        Assert.True(menu.Brightness(0, 0, 1, 1) < 70, "the menu should be dark");
+        Assert.True(menu.Brightness(0, 0, 1, 1) > 3, "the picture is all black");
+        double unit = h / 1080.0;
+        Readable(menu, "title", 90 * unit / w, 150 * unit / h, 1000 * unit / w, 300 * unit / h, 200);
+        Readable(menu, "buttons", 120 * unit / w, 440 * unit / h, 620 * unit / w, 920 * unit / h, 150);
+
+        s.Seconds(0.9f);
+        var options = s.World.CurrentScene!.FindFirst<OptionsScreen>()!;
+        Assert.True(options.IsOpen, "Enter on Settings should open the settings");
+        var pic = s.Shot($"settings-{w}x{h}");
+        Assert.True(pic.Brightness(0, 0, 1, 1) < 70);
+        double left = (w - 1400 * unit) / 2 / w, top = (h - 940 * unit) / 2 / h;
+        Readable(pic, "settings title and tabs", left, top, 1 - left, top + 180 * unit / h, 250);
+        Readable(pic, "rows", left, top + 200 * unit / h, left + 560 * unit / w, top + 700 * unit / h, 250);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void PauseMenuCoversTheLevelAndReadsClearly(int w, int h)
+    {
+        using var s = new MenuSession(w, h, "MainScene", "at 0.4 tap Escape\nat 1.0 tap Down");
+        s.Seconds(0.3f);
+        var level = s.Shot($"level-{w}x{h}");
+        s.Seconds(1.0f);
+        Assert.True(s.World.CurrentScene!.FindFirst<inGameMenuManager>()!.isMenuOpen);
+        Assert.Equal(0f, s.World.Time.TimeScale);
+        var pic = s.Shot($"pause-{w}x{h}");
+        Assert.True(pic.Brightness(0, 0, 0.2, 1) < level.Brightness(0, 0, 0.2, 1) + 1, "the backdrop should darken the level");
+        double unit = h / 1080.0;
+        double cx = 0.5, half = 320 * unit / w, top = (h - 760 * unit) / 2 / h;
+        Readable(pic, "PAUSED", cx - half, top + 40 * unit / h, cx + half, top + 140 * unit / h, 150);
+        Readable(pic, "buttons", cx - half, top + 210 * unit / h, cx + half, top + 620 * unit / h, 200);
+    }
+}
