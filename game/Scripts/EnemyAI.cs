@@ -43,6 +43,7 @@ public class EnemyAI : Component
     public EnemyAI_2? Duzazu;
 
     private readonly WalkWatch _walk = new();
+    private readonly Pursuit _pursuit = new();
     private bool _warnedMissing;
     private readonly HashSet<int> _warnedFloors = new();
 
@@ -109,7 +110,7 @@ public class EnemyAI : Component
         agentState = agentStates.Chasing;
         StalkerSteps.SetSpeed(agent, ChaseSpeed);
         if (PlayerDistance < 8f) FaceTargetByTime(Player!.Position);
-        StalkerSteps.SetDestination(agent, Player!.Position);
+        _pursuit.Follow(agent, Player!.Position, Time.DeltaTime);
     }
 
     public void LookingForAfterChase()

@@ -52,6 +52,7 @@ public class EnemyAI_2 : Component
     public EnemyAI? Roro;
 
     private readonly WalkWatch _walk = new();
+    private readonly Pursuit _pursuit = new();
     private bool _warnedMissing;
     private readonly HashSet<int> _warnedFloors = new();
 
@@ -120,7 +121,7 @@ public class EnemyAI_2 : Component
         agentState = agentStates.Chasing;
         StalkerSteps.SetSpeed(agent, ChaseSpeed);
         if (PlayerDistance < 8f) FaceTargetByTime(Player!.Position);
-        StalkerSteps.SetDestination(agent, Player!.Position);
+        _pursuit.Follow(agent, Player!.Position, Time.DeltaTime);
     }
 
     public void LookingForAfterChase()

@@ -88,3 +88,33 @@ public sealed class WalkWatch
         return _still >= StalkerSteps.StuckTime;
     }
 }
+
+/// <summary>
+/// Follows a moving target (the chased player) without a new path search every frame: the path is
+/// searched again once the target has moved half a metre from where the last search aimed, every
+/// 0.3 seconds in any case, and at once when the agent has no path or was sent elsewhere meanwhile.
+/// </summary>
+public sealed class Pursuit
+{
+    public const float Moved = 0.5f, MaxAge = 0.3f;
+
+    private Vector3 _aim, _end;
+    private float _age = float.PositiveInfinity;
+
+    /// <summary>Path searches made (diagnostics and tests).</summary>
+    public int Searches { get; private set; }
+
+    public void Follow(NavMeshAgent? agent, Vector3 target, float dt)
+    {
+        _age += dt;
+        if (agent == null || !agent.IsActiveAndEnabled) return;
+        bool fresh = agent.HasPath && _age < MaxAge && Vector3.DistanceSquared(target, _aim) < Moved * Moved
+            && Vector3.DistanceSquared(agent.Destination, _end) < 1e-6f;
+        if (fresh) return;
+        Searches++;
+        _aim = target;
+        _age = 0f;
+        agent.SetDestination(target);
+        _end = agent.Destination;
+    }
+}
