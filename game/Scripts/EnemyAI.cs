@@ -44,6 +44,7 @@ public class EnemyAI : Component
 
     private readonly WalkWatch _walk = new();
     private readonly Pursuit _pursuit = new();
+    public int PathSearches => _pursuit.Searches;
     private bool _warnedMissing;
     private readonly HashSet<int> _warnedFloors = new();
 
@@ -236,7 +237,7 @@ public class EnemyAI : Component
                 {
                     ChaseNotSeenTimer = 0f;
                     if (LastSeenTarget != null) LastSeenTarget.Position = Player.Position;
-                    StalkerSteps.SetDestination(agent, Player.Position);
+                    StalkerSteps.SetDestination(agent, StalkerSteps.Underfoot(agent, Player.Position));
                     _walk.Begin();
                     WasSeen = false; WasChasing = true; CheckLastPlayerPos = false;
                 }

@@ -52,6 +52,21 @@ public static class StalkerSteps
         if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(to);
     }
 
+    /// <summary>How far below a body's origin its feet may be (the player's eyes stand 1.8 m up).</summary>
+    public const float FeetBelow = 1.5f;
+
+    /// <summary>
+    /// The walkable point under a body (the player's origin is at eye height, which may be farther
+    /// from the surface than a path search looks, and a search for a point off the surface is slow
+    /// and ends anywhere); the point itself when nothing walkable lies under it.
+    /// </summary>
+    public static Vector3 Underfoot(NavMeshAgent? agent, Vector3 p)
+    {
+        if (agent == null || agent.GameObject == null) return p;
+        var nav = agent.Scene.GetSystem<NavigationSystem>();
+        return nav.SamplePosition(p - new Vector3(0f, FeetBelow, 0f), FeetBelow, out var hit) ? hit.Position : p;
+    }
+
     /// <summary>Stops the agent where it stands.</summary>
     public static void Halt(NavMeshAgent? agent)
     {
@@ -114,7 +129,7 @@ public sealed class Pursuit
         Searches++;
         _aim = target;
         _age = 0f;
-        agent.SetDestination(target);
+        agent.SetDestination(StalkerSteps.Underfoot(agent, target));
         _end = agent.Destination;
     }
 }
