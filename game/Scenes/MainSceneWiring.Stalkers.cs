@@ -34,11 +34,15 @@ public static partial class MainSceneWiring
         if (body.GetComponent<TriggerDetector>() == null)
             body.AddComponent(new TriggerDetector { Temp = temp, TriggerObject = temp });
         AddShake(scene, level.Player);
+        // The stalkers measure to the player's feet: the body's origin is at eye height, and
+        // from there a stalker on the floor above stood within reach (2.2 m) through the slab.
+        var feet = scene.CreateObject("StalkerTarget", body);
+        feet.Transform.LocalPosition = new Vector3(0f, 0.1f - PlayerRig.EyeHeight, 0f);
 
         var (chase, ambient) = Music(scene);
         var setup = new StalkerSetup
         {
-            Player = body.Transform,
+            Player = feet.Transform,
             Floor1Patrols = b.PatrolPoints(0),
             ZirZaminPatrols = b.PatrolPoints(-1),
             Floor2Patrols = b.PatrolPoints(1),

@@ -33,7 +33,8 @@ public class StalkersWiringTests
         // The player as the stalkers sense it.
         var body = l.Body;
         Assert.Equal("Player", body.Tag);
-        Assert.Same(body.Transform, roro.Player);
+        Assert.Same(body.Transform, roro.Player!.Parent); // the catch switches the whole body off
+        Assert.True(MathF.Abs(roro.Player.Position.Y - (body.Transform.Position.Y - PlayerRig.EyeHeight)) < 0.2f, "measured at the feet");
         Assert.Equal(1 << body.Layer, roro.fieldOfView!.TargetMask);
         Assert.Same(l.Scene.FindFirst<TriggerDetector>(), roro.triggerDetector);
         Assert.Same(body, roro.triggerDetector!.GameObject);
