@@ -1,0 +1,143 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Animation;
+using Duskhall.Engine.Physics;
+
+namespace Duskhall.Game.Tests.MainScene;
+
+/// <summary>The interactables as the main level wires them: where they stand, and a new player's way through them.</summary>
+public class InteractablesTests
+{
+    private static readonly WireKind[] Doorways = [WireKind.Door, WireKind.LockedDoor, WireKind.CodeDoor, WireKind.ElevatorDoor];
+
+    [Fact]
+    public void EveryDoorFillsItsDoorwayAndEveryThingCanBeLookedAt()
+    {
+        var r = new LevelRig();
+        var physics = r.Scene.Physics();
+        var problems = new List<string>();
+        foreach (var s in r.Building.Spots.Values.OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            if (Doorways.Contains(s.Kind))
+            {
+                var door = r.Obj(s.Name);
+                if (Vector3.Distance(door.Transform.Position, s.Position) > 0.01f) problems.Add($"{s.Name} is not at its doorway");
+                // From a step away on either side, the middle of the opening shows the leaf, not a wall.
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    var from = LevelRig.InFront(door, 1.8f, side) + new Vector3(0f, 1.3f, 0f);
+                    var to = door.Transform.Position + new Vector3(0f, 1.1f, 0f);
+                    if (!physics.Raycast(from, Vector3.Normalize(to - from), out var hit, 3f, RayCaster.LayerMask) || hit.GameObject != door.GetChild(0))
+                        problems.Add($"{s.Name}: from side {side} the ray meets '{hit.GameObject?.Name}', not the leaf");
+                }
+            }
+            else if (s.Kind is WireKind.Key or WireKind.Closet or WireKind.SaveStation)
+            {
+                var o = r.Obj(s.Name);
+                var target = s.Kind == WireKind.Key ? o.Transform.Position : o.Transform.Position + new Vector3(0f, 1f, 0f);
+                var from = (s.Kind == WireKind.Key ? r.Beside(s.Name) : LevelRig.InFront(o, 1.4f)) + new Vector3(0f, 1.7f, 0f);
+                if (!physics.Raycast(from, Vector3.Normalize(target - from), out var hit, 3f, RayCaster.LayerMask) || hit.GameObject != o)
+                    problems.Add($"{s.Name}: looking at it meets '{hit.GameObject?.Name}'");
+            }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void ANewPlayerTakesAKeyUnlocksTypesACodeHidesSavesAndFindsItAllAgain()
+    {
+        var r = new LevelRig();
+        var door = r.Get<LockDoors>("LockedDoor_Storeroom");
+
+        // Without the key the door rattles and stays shut.
+        r.StandAndLook(LevelRig.InFront(r.Obj("LockedDoor_Storeroom"), 1.5f, -1f), r.LeafCentre("LockedDoor_Storeroom"));
+        Assert.Same(r.Obj("LockedDoor_Storeroom").GetChild(0), r.Ray.HitObject);
+        r.Hold(KeyCode.E);
+        r.Step(3);
+        r.Release(KeyCode.E);
+        Assert.Equal("Door_Locked", r.Obj("LockedDoor_Storeroom").GetChild(0)!.GetComponent<Animator>()!.CurrentStateName);
+        Assert.False(door.Unlocked);
+
+        // The key upstairs.
+        var key = r.Obj("Key_Storeroom");
+        r.StandAndLook(r.Beside("Key_Storeroom"), key.Transform.Position);
+        Assert.Same(key, r.Ray.HitObject);
+        r.Tap(KeyCode.E);
+        Assert.True(door.HavKey);
+        r.Seconds(0.4f);
+        Assert.False(key.ActiveSelf);
+
+        // Its door: held E unlocks it, and a second later it opens for whoever comes.
+        r.StandAndLook(LevelRig.InFront(r.Obj("LockedDoor_Storeroom"), 1.5f, -1f), r.LeafCentre("LockedDoor_Storeroom"));
+        r.Hold(KeyCode.E);
+        r.Step(2);
+        r.Release(KeyCode.E);
+        Assert.True(door.Unlocked);
+        r.Seconds(1.2f);
+        r.RunUntil(() => r.Obj("LockedDoor_Storeroom").GetChild(0)!.GetComponent<Animator>()!.GetBool("isOpen"), "the unlocked door opening for the player", 50);
+
+        // The boiler's code door: the keypad freezes the player, the code from the wall opens it.
+        var code = r.Get<CodeDoor>("CodeDoor_Boiler");
+        r.StandAndLook(LevelRig.InFront(r.Obj("CodeDoor_Boiler"), 1.5f, -1f), r.LeafCentre("CodeDoor_Boiler"));
+        r.Tap(KeyCode.E);
+        Assert.True(r.Keypad.IsOpen);
+        Assert.False(r.Controller.canMove);
+        foreach (char c in "0731") r.Tap(KeyCode.Digit0 + (c - '0'));
+        r.Tap(KeyCode.Enter);
+        Assert.False(code.isLock);
+        Assert.False(r.Keypad.IsOpen);
+        Assert.True(r.Controller.canMove);
+
+        // A closet: opened from outside, stepped into, shut from inside.
+        var closet = r.Obj("Closet_BasementStorage");
+        var manager = closet.GetComponent<ClosetManager>()!;
+        r.StandAndLook(LevelRig.InFront(closet, 1.5f), closet.Transform.Position + new Vector3(0f, 1f, 0f));
+        r.Tap(KeyCode.E);
+        Assert.True(manager.isOpen);
+        r.StandAndLook(closet.Transform.Position, closet.Transform.Position + closet.Transform.Forward * 2f + new Vector3(0f, 1.6f, 0f));
+        Assert.True(closet.GetChild(2)!.GetComponent<ClosetInsideChecker>()!.PlayerInside);
+        Assert.False(r.States.isHidden);
+        r.Tap(KeyCode.E);
+        Assert.True(r.States.isHidden);
+        r.Tap(KeyCode.E);
+        Assert.False(r.States.isHidden);
+
+        // A save at the basement station, then the level again.
+        r.SaveAt("SaveStation_Basement");
+        var saved = r.Feet;
+        Assert.Equal(1, r.World.Store.GetInt("Key_Storeroom"));
+        Assert.Equal(1, r.World.Store.GetInt("LockedDoor_Storeroom"));
+        Assert.Equal(1, r.World.Store.GetInt("CodeDoor_Boiler"));
+        Assert.Equal(0, r.World.Store.GetInt("Key_Arcade"));
+
+        r.Reload();
+        Assert.False(r.Obj("Key_Storeroom").ActiveSelf);
+        Assert.True(r.Obj("Key_Arcade").ActiveSelf);
+        Assert.True(r.Get<LockDoors>("LockedDoor_Storeroom").Unlocked);
+        Assert.False(r.Get<LockDoors>("LockedDoor_Arcade").Unlocked);
+        Assert.False(r.Get<CodeDoor>("CodeDoor_Boiler").isLock);
+        Assert.True(r.Get<CodeDoor>("CodeDoor_Director").isLock);
+        Assert.True(Vector3.Distance(saved, r.Feet) < 0.2f, $"the player starts at {r.Feet}, saved at {saved}");
+        Assert.Equal(-1, r.States.PlayerFloor);
+        Assert.Equal(0, r.World.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ASaveIsOnDiskBeforeItReturns()
+    {
+        var dir = Directory.CreateTempSubdirectory("duskhall-save-").FullName;
+        try
+        {
+            var r = new LevelRig(new FileStore(dir));
+            foreach (var k in r.Saver.AllKeysAndCards) k!.GameObject.SetActive(false);
+            r.Get<LockDoors>("LockedDoor_Arcade").Unlocked = true;
+            r.Saver.Save();
+            // A second store opened on the same files at once, as after a kill right after the save.
+            var after = new FileStore(dir);
+            foreach (var k in r.Saver.AllKeysAndCards) Assert.Equal(1, after.GetInt(k!.Name));
+            Assert.Equal(1, after.GetInt("LockedDoor_Arcade"));
+            Assert.Equal(r.Body.Transform.Position.X, after.GetFloat("X"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
