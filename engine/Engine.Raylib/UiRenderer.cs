@@ -56,7 +56,7 @@ public static unsafe class UiRenderer
                 right = Math.Min(right, tc.Buttons.Where(b => b.Rect.Bottom > height * 0.6f).Select(b => b.Rect.X).DefaultIfEmpty(right).Min() - 12);
                 if (right - left < width * 0.3f) { left = width * 0.1f; right = width * 0.9f; }
             }
-            DrawSubtitle(line, Subtitles.For(scene.World).FontSize, width, height, left, right);
+            DrawSubtitle(line, Subtitles.For(scene.World), width, height, left, right);
         }
     }
 
@@ -363,15 +363,16 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawSubtitle(SubtitleLine line, float fontSize, int width, int height, float left, float right)
+    private static void DrawSubtitle(SubtitleLine line, Subtitles subs, int width, int height, float left, float right)
     {
+        float fontSize = subs.FontSize;
         // Scaled as a 1920x1080 canvas that matches width and height halfway, never below a readable size.
         float scale = MathF.Sqrt(width / 1920f * (height / 1080f));
         float size = MathF.Max(16f, fontSize * scale);
         float pad = size * 0.45f;
         float maxW = right - left - pad * 2;
         float mid = (left + right) / 2;
-        string speaker = string.IsNullOrWhiteSpace(line.Speaker) ? "" : line.Speaker + ": ";
+        string speaker = string.IsNullOrWhiteSpace(line.Speaker) || !subs.ShowSpeakerNames ? "" : line.Speaker + ": ";
         var lines = WrapLines(speaker + line.Text, size, maxW);
         float lineH = size * 1.2f;
         float textW = lines.Max(l => MeasureText(l, size).X);

@@ -39,21 +39,10 @@ public static class MainSceneBuilder
         var ambience = scene.CreateObject("Ambient");
         ambience.AddComponent(new AudioSource { Clip = AmbientDrone, Loop = true, Volume = 0.35f, PlayOnAwake = true, Group = AudioGroup.Music });
 
-        if (scene.World.Services.Get<PlayerSettings>() == null && scene.World.Services.Get<SettingsFile>() is { } file)
-            scene.World.Services.Set(FromGameSettings(file.Current));
         return new Level(building, player, states);
     }
 
     private static AudioClip? _drone;
     private static AudioClip AmbientDrone => _drone ??= SoundSynth.Drone(8f, 49f, 3);
 
-    /// <summary>The player's part of the game's settings file.</summary>
-    public static PlayerSettings FromGameSettings(GameSettings g) => new()
-    {
-        Sensitivity = g.MouseSensitivity,
-        InvertY = g.InvertY,
-        RunToggle = g.RunToggle,
-        CrouchToggle = g.CrouchToggle,
-        MotionScale = g.HeadBobScale,
-    };
 }

@@ -66,6 +66,7 @@ public class LockDoors : Component, IStoreNamed
             {
                 _audio.Clip = doorLocked;
                 _audio.Play();
+                SoundCaptions.Show(World, "The door is locked");
             }
             if (anim != null && !anim.IsInState("Door_Locked")) anim.Play("Door_Locked");
             if (iflockedDialogue != null && !iflockedDialogue.IsPlaying) StartSequence(LockedLine());

@@ -135,12 +135,20 @@ public class Saver : Component
         Release();
         timer = 0f;
         SetFill(0f);
+        bool saved = true;
         try { Save(); }
-        catch (Exception e) { Log.Error($"the save stopped short: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e)
+        {
+            saved = false;
+            Log.Error($"the save stopped short: {e.GetType().Name}: {e.Message}");
+        }
         SaveProgress?.SetBool("isOpen", false);
         Cooldown = true;
         _latched = false;
-        if (Saved?.Clip != null) Saved.Play();
+        // A save that did not reach the disk is never confirmed: the error sound plays instead.
+        var confirm = saved ? Saved : Error;
+        if (confirm?.Clip != null) confirm.Play();
+        SoundCaptions.Show(World, saved ? "Game saved" : "The save failed");
         saveObject = null;
     }
 
@@ -241,6 +249,7 @@ public class Saver : Component
         {
             Store.Flush();
         }
+        if (Store.WritesFailing) throw new IOException("the save could not be written to disk; it is kept in memory only");
     }
 
     private void Flag(string key)

@@ -100,6 +100,15 @@ public sealed class SettingsApplier
         var subs = Subtitles.For(_world);
         subs.Enabled = s.Subtitles;
         subs.FontSize = 40f * s.SubtitleSize;
+        subs.ShowSpeakerNames = s.SpeakerNames;
+
+        // The controller's own choices; sensitivity is applied once, at the input layer above.
+        var player = _world.Services.Get<Stridewell.PlayerSettings>();
+        if (player == null) { player = new Stridewell.PlayerSettings(); _world.Services.Set(player); }
+        player.InvertY = s.InvertY;
+        player.RunToggle = s.RunToggle;
+        player.CrouchToggle = s.CrouchToggle;
+        player.MotionScale = s.HeadBobScale;
 
         _world.Input.MouseUnitsPerPixel = BaseMouseUnits * s.MouseSensitivity;
         if (_world.Services.Get<TouchControls>() is { } touch)

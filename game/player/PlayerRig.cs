@@ -72,7 +72,8 @@ public static class PlayerRig
         var pivot = scene.CreateObject("CameraPivot", body);
         var effectsObj = scene.CreateObject("ViewEffects", pivot);
         var camObj = scene.CreateObject("Main Camera", effectsObj);
-        var cam = camObj.AddComponent(new Camera { FieldOfView = 60f, Near = 0.05f, Far = 40f });
+        // The settings' field of view is the standing view; running widens it from there.
+        var cam = camObj.AddComponent(new Camera { FieldOfView = GameSettings.For(scene.World).FieldOfView, Near = 0.05f, Far = 40f });
         var headBob = camObj.AddComponent<HeadBob>();
         var ray = camObj.AddComponent(new RayCaster { TempCollider = temp, Distance = 2.5f });
         camObj.AddComponent<AudioListener>();

@@ -85,6 +85,15 @@ public class MenuWindowTests
         double left = (w - 1400 * unit) / 2 / w, top = (h - 940 * unit) / 2 / h;
         Readable(pic, "settings title and tabs", left, top, 1 - left, top + 180 * unit / h, 250);
         Readable(pic, "rows", left, top + 200 * unit / h, left + 560 * unit / w, top + 700 * unit / h, 250);
+
+        // Every other tab reads as clearly.
+        for (int tab = 1; tab < OptionsScreen.TabNames.Length; tab++)
+        {
+            options.ShowTab(tab);
+            s.Seconds(0.2f);
+            var tabPic = s.Shot($"settings-{OptionsScreen.TabNames[tab].ToLowerInvariant()}-{w}x{h}");
+            Readable(tabPic, $"{OptionsScreen.TabNames[tab]} rows", left, top + 200 * unit / h, left + 560 * unit / w, top + 700 * unit / h, 200);
+        }
     }
 
     [Theory]

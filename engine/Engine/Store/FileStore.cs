@@ -15,7 +15,7 @@ namespace Duskhall.Engine;
 /// a type letter (i for a 32-bit integer, f for a 32-bit float), the key, and the value, separated
 /// by tabs. Backslash, tab, carriage return and line feed in a key are written as \\, \t, \r and \n.
 /// </remarks>
-public sealed class FileStore : MemoryStore
+public sealed class FileStore : MemoryStore, IProgressStore
 {
     public const string DefaultFileName = "progress.dat";
     private const string Heading = "duskhall-progress";

@@ -19,6 +19,9 @@ public interface IProgressStore
     /// <summary>Writes any change to lasting storage before it returns.</summary>
     void Flush();
 
+    /// <summary>The last write to lasting storage failed (the values are kept in memory only).</summary>
+    bool WritesFailing => false;
+
     /// <summary>Called by the frame loop at the end of each frame: writes if something changed.</summary>
     void EndOfFrame();
 }

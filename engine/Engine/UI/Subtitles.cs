@@ -30,6 +30,9 @@ public sealed class Subtitles
     /// <summary>Whether subtitles are shown at all (an option).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Lines start with the speaker's name ("Duzazu: ...").</summary>
+    public bool ShowSpeakerNames { get; set; } = true;
+
     /// <summary>Shows a line for some seconds (speaker may be empty).</summary>
     public void Show(string? speaker, string? text, float seconds)
     {

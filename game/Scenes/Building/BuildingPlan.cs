@@ -256,7 +256,7 @@ public sealed class BuildingPlan
             foreach (var fl in Flights)
             {
                 if (fl.Floor == fn && fl.Approach == (c, r)) { var t = (fn + 1, fl.Arrival.col, fl.Arrival.row); if (seen.Add(t)) queue.Enqueue(t); }
-                if (fl.Floor + 1 == fn && fl.Arrival == (c, r)) { var t = (fn, fl.Approach.col, fl.Approach.row); if (seen.Add(t)) queue.Enqueue(t); }
+                if (fl.Floor + 1 == fn && fl.Arrival == (c, r)) { var t = (fl.Floor, fl.Approach.col, fl.Approach.row); if (seen.Add(t)) queue.Enqueue(t); }
             }
         }
         return seen;

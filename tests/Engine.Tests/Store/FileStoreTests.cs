@@ -223,6 +223,7 @@ public class FileStoreTests
         store.EndOfFrame();
         store.Flush();
         Assert.True(store.WritesFailing);
+        Assert.True(((IProgressStore)store).WritesFailing); // what a save station asks before it confirms
         Assert.Equal(10, store.GetInt("Money"));
         Assert.Contains("memory", Assert.Single(probe.Warnings));
     }

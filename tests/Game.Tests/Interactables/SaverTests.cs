@@ -51,6 +51,26 @@ public class SaverTests
         Assert.Equal(5f, rig.World.Store.GetFloat("X"));
     }
 
+    /// <summary>A store whose disk has gone away: values stay in memory, writes fail.</summary>
+    private sealed class FailingStore : MemoryStore, IProgressStore
+    {
+        public bool WritesFailing => true;
+    }
+
+    [Fact]
+    public void ASaveThatDoesNotReachTheDiskIsNeverConfirmed()
+    {
+        var rig = Level(new FailingStore());
+        var saver = Saver(rig);
+        rig.LookAt(rig.Obj("SaveStation1"));
+        rig.HoldE();
+        rig.Seconds(5.1f);
+        Assert.False(saver.Saved!.IsPlaying);
+        Assert.True(saver.Error!.IsPlaying);
+        Assert.True(rig.Controller.canMove); // the player is free again all the same
+        Assert.Contains(rig.World.Log.Recent, l => l.Contains("could not be written"));
+    }
+
     [Theory]
     [InlineData(true)]  // letting go
     [InlineData(false)] // looking away with the key still held

@@ -43,3 +43,23 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(0f, s.ShakeScale);
     }
 }
+
+public class SettingsReachThePlayerTests
+{
+    [Fact]
+    public void ChangesReachTheControllerAndSubtitlesAtOnce()
+    {
+        var world = new World(new Log { WriteToStandardError = false });
+        var file = SettingsFile.InMemory(world.Log);
+        world.Services.Set(file);
+        SettingsApplier.For(world);
+        file.Update(s => { s.InvertY = true; s.CrouchToggle = true; s.HeadBobScale = 0f; s.SpeakerNames = false; s.MouseSensitivity = 2f; });
+        var player = Stridewell.PlayerSettings.For(world);
+        Assert.True(player.InvertY);
+        Assert.True(player.CrouchToggle);
+        Assert.Equal(0f, player.MotionScale);
+        Assert.Equal(1f, player.Sensitivity); // sensitivity is applied once, by the input layer
+        Assert.Equal(2f * SettingsApplier.BaseMouseUnits, world.Input.MouseUnitsPerPixel, 4);
+        Assert.False(Duskhall.Engine.UI.Subtitles.For(world).ShowSpeakerNames);
+    }
+}

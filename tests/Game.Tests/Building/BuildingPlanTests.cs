@@ -1,0 +1,99 @@
+using System.Numerics;
+using Duskhall.Engine;
+using Duskhall.Engine.Physics;
+using Duskhall.Engine.Rendering;
+using Duskhall.Game.Tests.Player;
+using Stridewell;
+
+namespace Duskhall.Game.Tests.Building;
+
+public class BuildingPlanTests
+{
+    private static readonly BuildingPlan Plan = BuildingPlan.Load();
+
+    [Fact]
+    public void The_plans_parse_without_a_problem_and_names_are_unique()
+    {
+        Assert.Empty(Plan.Problems);
+        Assert.Equal(Plan.Wiring.Count, Plan.Wiring.Select(w => w.Name).Distinct().Count());
+        Assert.Equal([-1, 0, 1], Plan.Floors.Select(f => f.Number).Order());
+    }
+
+    [Fact]
+    public void The_spawn_is_the_default_saved_position_in_a_ground_floor_corridor()
+    {
+        var (floor, col, row) = Plan.Spawn!.Value;
+        Assert.Equal(0, floor);
+        Assert.Equal(new Vector3(-80, 0, -38), Plan.CellCenter(floor, col, row));
+        var f = Plan.Floor(0)!;
+        Assert.Equal(FloorStyle.Corridor, f[col, row].Style);
+        Assert.True(f[col - 1, row].IsWalkable && f[col + 1, row].IsWalkable);
+    }
+
+    [Fact]
+    public void Every_walkable_cell_of_every_floor_is_reachable_from_the_spawn()
+    {
+        var reach = Plan.Reachable();
+        var missing = new List<string>();
+        foreach (var f in Plan.Floors)
+            for (int r = 0; r < f.Rows; r++)
+                for (int c = 0; c < f.Columns; c++)
+                    if (f[c, r].IsWalkable && !reach.Contains((f.Number, c, r))) missing.Add($"floor {f.Number} ({c},{r})");
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+        Assert.Contains(reach, p => p.floor == 1);
+        Assert.Contains(reach, p => p.floor == -1);
+    }
+
+    [Fact]
+    public void The_wiring_holds_what_later_systems_place()
+    {
+        int Count(WireKind k) => Plan.Wiring.Count(w => w.Kind == k);
+        var closetFloors = Plan.Wiring.Where(w => w.Kind == WireKind.Closet).Select(w => w.Floor).Distinct().Count();
+        Assert.True(Count(WireKind.Closet) >= 4 && closetFloors == 3);
+        Assert.Equal(3, Count(WireKind.SaveStation));
+        foreach (int floor in new[] { -1, 0, 1 })
+            Assert.True(Plan.Wiring.Count(w => w.Kind == WireKind.Patrol && w.Floor == floor) >= 3, $"patrol points on floor {floor}");
+        foreach (var k in new[] { WireKind.ArcadeHall, WireKind.StageHall, WireKind.Exit, WireKind.Generator, WireKind.Fuse, WireKind.Lever, WireKind.GeneratorGate, WireKind.CodeDoor, WireKind.CutsceneTrigger })
+            Assert.True(Count(k) >= 1, k.ToString());
+        Assert.Equal(3, Count(WireKind.ElevatorDoor));
+        // Every locked door's key lies somewhere that can be reached.
+        foreach (var door in Plan.Wiring.Where(w => w.Kind == WireKind.LockedDoor))
+            Assert.Contains(Plan.Wiring, k => k.Kind == WireKind.Key && k.Key == door.Key);
+    }
+
+    public static TheoryData<string, string[], string> BadPlans => new()
+    {
+        { "unknown symbol", ["#####", "#.?.#", "#.@.#", "#####"], "unknown symbol '?'" },
+        { "unwired mark", ["#####", "#.x.#", "#.@.#", "#####"], "mark 'x' is not in the wiring table" },
+        { "short row", ["#####", "#.@#", "#####"], "row 1: 4 cells" },
+        { "stairs to nowhere", ["######", "#@>>.#", "######"], "lead up to floor 1, which has no plan" },
+        { "no spawn", ["###", "#.#", "###"], "no spawn mark" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlans))]
+    public void Bad_plan_data_is_reported_and_never_thrown(string _, string[] rows, string problem)
+    {
+        var plan = BuildingPlan.Parse([(0, rows)], [], 0, 0);
+        Assert.Contains(plan.Problems, p => p.Contains(problem));
+        // The generator still makes what it can.
+        var world = new World(new Log { WriteToStandardError = false });
+        world.Scenes.Register("T", s => global::Building.Generate(s, plan, new BuildingOptions { BakeNavigation = false }));
+        world.StartScene("T");
+        world.Frame(0.02f);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_room_is_an_edit_of_a_plan()
+    {
+        string[] one = ["#####", "#.@.#", "#####"];
+        string[] two = ["#########", "#.@.D.,.#", "#########"];
+        var a = BuildingPlan.Parse([(0, one)], [], 0, 0);
+        var b = BuildingPlan.Parse([(0, two)], [], 0, 0);
+        Assert.Empty(a.Problems);
+        Assert.Empty(b.Problems);
+        Assert.Equal(3, a.Reachable().Count);
+        Assert.Equal(7, b.Reachable().Count);
+    }
+}
