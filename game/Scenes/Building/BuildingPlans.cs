@@ -33,8 +33,8 @@ public static class BuildingPlans
         " #####:::1::::*:::::2:::*::::!:k#   ", // 19
         "      ###a#######b#######w#######   ", // 20
         "      #::::::#:::::::#:::::::::#    ", // 21
-        "      #::*:::#:::*:::#::!::3:::#    ", // 22
-        "      #i:::::#::::s::#:::::::::#    ", // 23
+        "      #::*:::#:::*:::f::!::3:::#    ", // 22
+        "      #i:::::#::::s::#:::::::h:#    ", // 23
         "      #::::4:#:::::::#:::::::::#    ", // 24
         "      ##########################    ", // 25
     ];
@@ -112,6 +112,9 @@ public static class BuildingPlans
         new(-1, 'd', WireKind.Door, "Door_GeneratorRoom"),
         new(-1, 'a', WireKind.Door, "Door_BasementStorage"),
         new(-1, 'b', WireKind.Door, "Door_BasementWorkshop"),
+        // The gate shuts behind the player: the way out of its room is this door, its key inside.
+        new(-1, 'f', WireKind.LockedDoor, "LockedDoor_GateBack", Key: "Key_GateBack"),
+        new(-1, 'h', WireKind.Key, "Key_GateBack", Key: "Key_GateBack"),
         new(-1, 'g', WireKind.Generator, "GeneratorSpot"),
         new(-1, 'r', WireKind.Lever, "LeverSpot"),
         new(-1, 'w', WireKind.GeneratorGate, "GeneratorGate"),

@@ -141,3 +141,103 @@ public class InteractablesTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 }
+
+/// <summary>Walking the level: through an automatic door, and the fuse, generator, lever and gate in their order.</summary>
+public class InteractablesWalkTests
+{
+    /// <summary>Walks the player from a point toward another (W held, view level) until past it, or fails.</summary>
+    private static void Walk(LevelRig r, Vector3 fromFeet, Vector3 towards, Func<bool> until, string what, int frames = 300)
+    {
+        r.StandAndLook(fromFeet, towards with { Y = fromFeet.Y + PlayerRigEye });
+        r.Hold(KeyCode.W);
+        r.RunUntil(until, what, frames);
+        r.Release(KeyCode.W);
+    }
+
+    private const float PlayerRigEye = Stridewell.PlayerRig.EyeHeight;
+
+    [Fact]
+    public void AnAutomaticDoorOpensBeforeThePlayerAndShutsBehind()
+    {
+        var r = new LevelRig();
+        var door = r.Obj("Door_Library");
+        var leaf = door.GetChild(0)!.GetComponent<Animator>()!;
+        var manager = door.GetComponent<NormalDoorManager>()!;
+        Vector3 at = door.Transform.Position, side = door.Transform.Forward;
+        float Across() => Vector3.Dot(r.Feet - at, side);
+        bool? openedFromFront = null;
+        // From the corridor (behind the door) through into the library.
+        Walk(r, at - side * 3f, at + side * 3f, () =>
+        {
+            if (openedFromFront == null && leaf.GetBool("isOpen")) openedFromFront = leaf.GetBool("isFront");
+            return Across() > 2.6f;
+        }, "walking through the library door");
+        Assert.False(openedFromFront ?? true, "the door should open away from the player coming from behind");
+        _ = manager;
+        r.RunUntil(() => !leaf.GetBool("isOpen"), "the door shutting behind the player", 100);
+        Assert.True(MathF.Abs(Vector3.Dot(r.Feet - at, door.Transform.Right)) < 0.4f, "the player was pushed off the way through");
+    }
+
+    [Fact]
+    public void FuseGeneratorAndLeverOpenTheGateWhichShutsBehindThePlayerForGood()
+    {
+        var r = new LevelRig();
+        var gate = r.Get<Zovo1DoorManager>("GeneratorGate");
+        void Use(string name, Vector3 target)
+        {
+            r.StandAndLook(r.Beside(name), target);
+            r.Tap(KeyCode.E);
+        }
+        var lever = r.Obj("Lever");
+        var leverSpot = r.Building.Spot("LeverSpot")!;
+        r.StandAndLook(leverSpot.Position, lever.Transform.Position);
+        Assert.Same(lever, r.Ray.HitObject);
+        r.Tap(KeyCode.E);
+        Assert.False(gate.onetime); // no fuse yet
+
+        var fuse = r.Obj("Fuse");
+        Use("FuseSpot", fuse.Transform.Position);
+        Assert.True(gate.FusePickedUp);
+        r.Seconds(0.3f);
+        Assert.False(fuse.ActiveSelf);
+
+        var generator = r.Obj("generator");
+        r.StandAndLook(LevelRig.InFront(generator, 0.4f) with { Y = generator.Transform.Position.Y - 0.45f } + generator.Transform.Forward * 0.9f, generator.Transform.Position);
+        Assert.Same(generator, r.Ray.HitObject);
+        r.Tap(KeyCode.E);
+        Assert.True(gate.isFusePlaced);
+
+        r.StandAndLook(leverSpot.Position, lever.Transform.Position);
+        r.Tap(KeyCode.E);
+        Assert.True(gate.onetime);
+        r.Seconds(2.7f);
+
+        // Through the raised door into the gated room: it shuts behind, and its area goes.
+        var gateObj = r.Obj("GeneratorGate");
+        var area = r.Get<AreaUnlocked>("AreaVolume");
+        Vector3 at = gateObj.Transform.Position, front = gateObj.Transform.Forward;
+        try { Walk(r, at + front * 2.5f, at - front * 4f, () => area.once, "walking into the gated area"); }
+        catch (TimeoutException) { Assert.Fail($"stuck at {r.Feet}, gate at {at}, door at {gate.BigDoor!.Transform.Position}"); }
+        Assert.False(gate.BigDoor!.GetBool("isOpen"));
+        r.Seconds(2.2f);
+        Assert.Null(r.Scene.Find("Area", includeInactive: true));
+        Assert.Null(r.Scene.Find("AreaVolume", includeInactive: true));
+
+        // Shut in, the player takes the key lying in the room and lets themself out the back.
+        var key = r.Obj("Key_GateBack");
+        r.StandAndLook(r.Beside("Key_GateBack"), key.Transform.Position);
+        r.Tap(KeyCode.E);
+        r.StandAndLook(LevelRig.InFront(r.Obj("LockedDoor_GateBack"), 1.5f), r.LeafCentre("LockedDoor_GateBack"));
+        r.Hold(KeyCode.E);
+        r.Step(2);
+        r.Release(KeyCode.E);
+        Assert.True(r.Get<LockDoors>("LockedDoor_GateBack").Unlocked);
+
+        r.SaveAt("SaveStation_Basement");
+        Assert.Equal(1, r.World.Store.GetInt(ProgressKeys.AreaUnlocked));
+        r.Reload();
+        Assert.False(r.Get<Zovo1DoorManager>("GeneratorGate").Enabled);
+        r.Step();
+        Assert.Null(r.Scene.Find("Area", includeInactive: true));
+    }
+}
