@@ -241,3 +241,106 @@ public class InteractablesWalkTests
         Assert.Null(r.Scene.Find("Area", includeInactive: true));
     }
 }
+
+/// <summary>The wiring table as a player meets it: every lock can be opened from the start, in some order.</summary>
+public class InteractablesPlanTests
+{
+    private static readonly BuildingPlan Plan = BuildingPlan.Load();
+
+    private static (int f, int c, int r) CellOf(Wire w)
+    {
+        var f = Plan.Floor(w.Floor)!;
+        for (int r = 0; r < f.Rows; r++)
+            for (int c = 0; c < f.Columns; c++)
+                if (f[c, r].Wire == w) return (w.Floor, c, r);
+        throw new InvalidOperationException($"'{w.Name}' is not on the plan");
+    }
+
+    /// <summary>Cells reachable on foot from a start, through doorways not shut and up and down the stairs.</summary>
+    private static HashSet<(int f, int c, int r)> Flood((int f, int c, int r) start, Func<Wire, bool> shut)
+    {
+        var seen = new HashSet<(int, int, int)> { start };
+        var queue = new Queue<(int f, int c, int r)>([start]);
+        while (queue.Count > 0)
+        {
+            var (fn, c, r) = queue.Dequeue();
+            var f = Plan.Floor(fn)!;
+            void Visit((int, int, int) n) { if (seen.Add(n)) queue.Enqueue(n); }
+            foreach (var (dc, dr) in BuildingPlan.Neighbours)
+            {
+                var cell = f[c + dc, r + dr];
+                if (cell.IsWalkable && !(cell.Wire is { } w && (w.Kind == WireKind.Exit || shut(w)))) Visit((fn, c + dc, r + dr));
+            }
+            foreach (var fl in Plan.Flights)
+            {
+                if (fl.Floor == fn && fl.Approach == (c, r)) Visit((fn + 1, fl.Arrival.col, fl.Arrival.row));
+                if (fl.Floor + 1 == fn && fl.Arrival == (c, r)) Visit((fn - 1, fl.Approach.col, fl.Approach.row));
+            }
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void EveryLockOpensInSomeOrderAndNothingShutsThePlayerInForGood()
+    {
+        Assert.Empty(Plan.Problems);
+        var wires = Plan.Wiring;
+        var spawn = Plan.Spawn!.Value;
+        var opened = new HashSet<string>(StringComparer.Ordinal);
+        bool Locked(Wire w) => w.Kind is WireKind.LockedDoor or WireKind.CodeDoor or WireKind.ElevatorDoor or WireKind.GeneratorGate && !opened.Contains(w.Name);
+        HashSet<(int f, int c, int r)> reach;
+        bool Reached(WireKind kind) => wires.Where(w => w.Kind == kind).All(w => reach.Contains(CellOf(w)));
+        while (true)
+        {
+            reach = Flood(spawn, Locked);
+            int before = opened.Count;
+            foreach (var k in wires.Where(w => w.Kind == WireKind.Key && reach.Contains(CellOf(w))))
+                foreach (var d in wires.Where(d => d.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor && d.Key == k.Key)) opened.Add(d.Name);
+            foreach (var n in MainSceneWiring.CodeWritings.Where(n => reach.Contains((n.Floor, n.Col, n.Row)))) opened.Add(n.Door);
+            if (Reached(WireKind.Fuse) && Reached(WireKind.Generator) && Reached(WireKind.Lever))
+                foreach (var g in wires.Where(w => w.Kind == WireKind.GeneratorGate)) opened.Add(g.Name);
+            if (opened.Count == before) break;
+        }
+
+        var stillShut = wires.Where(w => Locked(w) && !(w.Kind == WireKind.ElevatorDoor && w.Key == null)).Select(w => w.Name);
+        Assert.Empty(stillShut);
+        foreach (var kind in new[] { WireKind.Key, WireKind.Closet, WireKind.SaveStation, WireKind.Fuse })
+            foreach (var w in wires.Where(w => w.Kind == kind)) Assert.True(reach.Contains(CellOf(w)), $"'{w.Name}' cannot be reached");
+
+        // Behind the gate, shut again, the player still finds the way back to the start.
+        foreach (var g in wires.Where(w => w.Kind == WireKind.GeneratorGate))
+        {
+            var (f, c, r) = CellOf(g);
+            var behind = Plan.Floor(f)![c, r + 1].IsWalkable ? (f, c, r + 1) : (f, c + 1, r);
+            var back = Flood(behind, w => w == g || Locked(w));
+            Assert.Contains(spawn, back);
+        }
+
+        // What a building needs at the least: doors, keys with their doors, written codes, closets on every floor, stations.
+        Assert.True(wires.Count(w => w.Kind == WireKind.Door) >= 6);
+        Assert.True(wires.Count(w => w.Kind == WireKind.Key && wires.Any(d => d.Kind is WireKind.LockedDoor && d.Key == w.Key)) >= 3);
+        Assert.True(MainSceneWiring.CodeWritings.Select(n => n.Door).Distinct().Count(d => wires.Any(w => w.Name == d && w.Kind == WireKind.CodeDoor)) >= 2);
+        Assert.Equal([-1, 0, 1], wires.Where(w => w.Kind == WireKind.Closet).Select(w => w.Floor).Distinct().Order());
+        Assert.True(wires.Count(w => w.Kind == WireKind.SaveStation) >= 3);
+    }
+}
+
+/// <summary>The level exactly as the game registers it.</summary>
+public class InteractablesRealSceneTests
+{
+    [Fact]
+    public void TheRealLevelStartsWithoutErrorsAndEverySavedNameIsItsOwn()
+    {
+        var r = new LevelRig(real: true);
+        r.Step(30);
+        Assert.Empty(StoreNameCheck.Problems(r.Scene));
+        Assert.Equal(0, r.World.Log.ErrorCount);
+        // Every key, locked door and code door of the level is in the saver's lists.
+        var saver = r.Saver;
+        Assert.Equal(r.Scene.FindAll<Key>(includeInactive: true).Count(), saver.AllKeysAndCards.Count);
+        Assert.Equal(r.Scene.FindAll<LockDoors>(includeInactive: true).Count(), saver.AllLockDoors.Count);
+        Assert.Equal(r.Scene.FindAll<CodeDoor>(includeInactive: true).Count(), saver.AllCodeDoors.Count);
+        Assert.Same(r.Scene.FindFirst<AreaUnlocked>(), saver.areaUnlocked);
+        Assert.Equal(3, r.Scene.FindAllWithTag(Saver.StationTag).Count());
+    }
+}
