@@ -166,13 +166,17 @@ public class InteractablesWalkTests
         Vector3 at = door.Transform.Position, side = door.Transform.Forward;
         float Across() => Vector3.Dot(r.Feet - at, side);
         bool? openedFromFront = null;
+        int frames = 0;
         // From the corridor (behind the door) through into the library.
         Walk(r, at - side * 3f, at + side * 3f, () =>
         {
             if (openedFromFront == null && leaf.GetBool("isOpen")) openedFromFront = leaf.GetBool("isFront");
+            frames++;
             return Across() > 2.6f;
         }, "walking through the library door");
         Assert.False(openedFromFront ?? true, "the door should open away from the player coming from behind");
+        // 5.6 m at a walk of 3 m/s is 94 frames: the leaf must neither hold the player up nor swing back into them.
+        Assert.True(frames < 105, $"crossing the doorway took {frames} frames");
         _ = manager;
         r.RunUntil(() => !leaf.GetBool("isOpen"), "the door shutting behind the player", 100);
         Assert.True(MathF.Abs(Vector3.Dot(r.Feet - at, door.Transform.Right)) < 0.4f, "the player was pushed off the way through");
