@@ -8,7 +8,9 @@ namespace Duskhall.Bench;
 /// over and over. Microseconds per frame, median and 95th percentile; the headline is the 95th.
 /// With --chase both stalkers are out and hunt the player the whole time: they start the chase
 /// on the player's floor and, whenever one comes within catching reach, it is put back at the
-/// far end of that floor, still chasing.
+/// far end of that floor, still chasing. The chase warms up for 10000 frames (--warmup N): the
+/// runtime compiles the hot code to its final form only after a couple of seconds of running,
+/// and a player plays for longer than that.
 /// </summary>
 public sealed class LogicMainBench : IBenchmark
 {
@@ -58,7 +60,8 @@ public sealed class LogicMainBench : IBenchmark
             if (states.PlayerFloor == 1) upper++;
             if (frame % 1150 == 1149) player.Transform.SetPositionAndRotation(start, startRot);
         }
-        var samples = Measure.Samples(200, frames, One);
+        int warmup = StoreSaveBenchmark.IntArg(args, "--warmup", chase ? 10000 : 200);
+        var samples = Measure.Samples(warmup, frames, One);
         for (int i = 0; i < samples.Length; i++) samples[i] *= 1000.0;
         double median = Measure.Median(samples), p95 = Measure.Percentile(samples, 95);
         Console.WriteLine($"logic-main: {frames} frames of MainScene ({world.CurrentScene!.Objects.Count} objects), " +
