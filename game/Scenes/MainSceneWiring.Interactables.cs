@@ -204,6 +204,8 @@ public static partial class MainSceneWiring
     private static void Table(Scene scene, string name, Vector3 floorAt, Transform root)
     {
         var t = scene.CreateObject(name, root);
+        // On the see-through layer: the player bumps into it, but the view passes its edge to what lies on it.
+        t.Layer = BuildingLegend.SeeThroughLayer;
         t.Transform.Position = floorAt;
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0f, TableHeight - 0.03f, 0f), new Vector3(0.6f, 0.06f, 0.5f));
