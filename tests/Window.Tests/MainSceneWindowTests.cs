@@ -39,14 +39,14 @@ public sealed class MainSceneWindowTests : IDisposable
     public void AScriptedPlayerTakesAKeyAndSavesAndTheNextRunFindsItKept()
     {
         string script = RepoFile(Path.Combine("tests", "Game.Tests", "Scripts", "take-key-and-save.txt"));
-        var first = RunGame("--headless", "--scene", "MainScene", "--input", script, "--report", "--data-dir", _dir);
+        var first = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--input", script, "--report", "--data-dir", _dir);
         Assert.Equal(0, first.GetProperty("errors").GetInt32());
         var store = first.GetProperty("store");
         Assert.Equal(1, store.GetProperty("Key_Storeroom").GetInt32());
         float savedZ = store.GetProperty("Z").GetSingle();
 
         // A second start of the level: the key stays taken and the player wakes where they saved.
-        var second = RunGame("--headless", "--scene", "MainScene", "--frames", "30", "--report", "--data-dir", _dir);
+        var second = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--frames", "30", "--report", "--data-dir", _dir);
         Assert.Equal(0, second.GetProperty("errors").GetInt32());
         Assert.Equal(1, second.GetProperty("store").GetProperty("Key_Storeroom").GetInt32());
         var pos = second.GetProperty("player").GetProperty("position");
