@@ -55,9 +55,16 @@ public static partial class MainSceneWiring
                     break;
                 case WireKind.CodeDoor:
                     var code = InteractablePrefabs.CodeDoorPrefab(scene, s.Name, s.Wire.Code ?? "", s.Position, s.Yaw, root);
-                    // The plate sits on the wall's face beside the doorway, not inside the wall.
+                    // The plate sits on the wall's face beside the doorway, not inside the wall, and on
+                    // both faces: the player may come from either side.
                     if (Child(code, "KeypadPlate") is { } plate)
+                    {
                         plate.Transform.LocalPosition = plate.Transform.LocalPosition with { Z = HalfCell + 0.02f };
+                        var other = scene.CreateObject("KeypadPlateBack", code);
+                        other.Transform.LocalPosition = plate.Transform.LocalPosition with { X = -plate.Transform.LocalPosition.X, Z = -HalfCell - 0.02f };
+                        if (plate.GetComponent<MeshRenderer>() is { Mesh: { } mesh, Material: { } material })
+                            other.AddComponent(new MeshRenderer(mesh, material));
+                    }
                     made[s.Name] = Highlight(code, leaf: true);
                     break;
                 case WireKind.ElevatorDoor:
@@ -204,6 +211,8 @@ public static partial class MainSceneWiring
     private static void Table(Scene scene, string name, Vector3 floorAt, Transform root)
     {
         var t = scene.CreateObject(name, root);
+        // On the see-through layer: the player bumps into it, but the view passes its edge to what lies on it.
+        t.Layer = BuildingLegend.SeeThroughLayer;
         t.Transform.Position = floorAt;
         var mb = new MeshBuilder();
         mb.AddBox(new Vector3(0f, TableHeight - 0.03f, 0f), new Vector3(0.6f, 0.06f, 0.5f));
