@@ -56,91 +56,14 @@ public sealed class MainSceneWindowTests : IDisposable
 
     // ------------------------------------------------------------ in a window
 
-    private sealed class Keys : IInputSource
-    {
-        public readonly HashSet<KeyCode> Once = new();
-        public void Poll(InputFrame frame, GameTime time)
-        {
-            foreach (var k in Once) frame.Press(k);
-            Once.Clear();
-        }
-    }
 
-    private sealed class LevelWindow : IDisposable
-    {
-        public readonly Keys Keys = new();
-        public World World { get; }
-        public WindowHost Host { get; }
-        public Scene Scene => World.CurrentScene!;
-
-        public LevelWindow()
-        {
-            var log = new Log { WriteToStandardError = false };
-            World = new World(log, input: Keys);
-            World.Services.Set(SettingsFile.InMemory(log));
-            World.Services.Set(LaunchOptions.Parse([]));
-            World.Services.Set(new MainSceneWiring.Options { Stalkers = false });
-            MainSceneBuilder.Register(World);
-            Host = new WindowHost(World, new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0 });
-            try { Host.Open(); }
-            catch (DisplayUnavailableException e)
-            {
-                Host.Dispose();
-                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
-                Assert.Skip($"no window here: {e.Message}");
-            }
-            Host.Renderer.Overlays.Add(UiRenderer.Draw);
-            World.StartScene(MainSceneBuilder.Name);
-            Seconds(1.5f); // the level uncovers itself
-        }
-
-        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
-
-        public GameObject Body => Scene.FindWithTag("Player")!;
-
-        /// <summary>Stands the player on a floor point and turns the view onto a target.</summary>
-        public void StandAndLook(Vector3 feet, Vector3 target)
-        {
-            Body.Transform.Position = feet + new Vector3(0f, PlayerRig.EyeHeight, 0f);
-            var controller = Scene.FindFirst<PlayerController>()!;
-            var d = target - Body.Transform.Position;
-            float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
-            float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathX.Rad2Deg;
-            Body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-            controller.rotationX = pitch;
-            Seconds(0.5f);
-        }
-
-        public void Flashlight(bool on)
-        {
-            var light = Scene.FindFirst<FlashLight>()!;
-            if (light.isOpen != on) { Keys.Once.Add(FlashLight.ToggleKey); Seconds(0.6f); }
-            Assert.Equal(on, light.isOpen);
-        }
-
-        public Picture Shot(string name)
-        {
-            Directory.CreateDirectory(WindowSession.ShotDirectory);
-            Host.Renderer.CaptureNext = true;
-            Host.Renderer.RequestScreenshot(Path.Combine(WindowSession.ShotDirectory, name + ".png"));
-            World.Frame(1f / 30f);
-            var (w, h) = Host.Renderer.CapturedSize;
-            return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
-        }
-
-        public void Dispose()
-        {
-            UiRenderer.Unload();
-            Host.Dispose();
-        }
-    }
 
     private static bool Lit(int r, int g, int b) => r + g + b > 90;
 
     [Fact]
     public void TheStartShowsALitCorridorLostInFogAndTheFlashlightLightsWhereItPoints()
     {
-        using var s = new LevelWindow();
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
         var start = s.Shot("level-start");
         // Lamps and their pools near the middle, fog-dark toward the far end and the edges.
         Assert.True(start.Brightness(0, 0, 1, 1) > 4, "the start is all black");
@@ -150,7 +73,7 @@ public sealed class MainSceneWindowTests : IDisposable
 
         // Looking down at the corridor floor a few metres off, where no lamp shines: the beam's pool shows.
         var feet = s.Body.Transform.Position - new Vector3(0f, PlayerRig.EyeHeight, 0f);
-        s.StandAndLook(feet, feet + new Vector3(-3f, 0f, 0f));
+        s.StandAndLook(feet, feet + new Vector3(-3f, 0f, 0f), settle: 0.5f);
         var off = s.Shot("level-flashlight-off");
         s.Flashlight(true);
         var on = s.Shot("level-flashlight-on");
@@ -161,7 +84,7 @@ public sealed class MainSceneWindowTests : IDisposable
     [Fact]
     public void TheWrittenCodesCanBeReadByFlashlightAndTheDoorsStandInTheirDoorways()
     {
-        using var s = new LevelWindow();
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
         s.Flashlight(true);
         foreach (var w in MainSceneWiring.CodeWritings)
         {
@@ -169,7 +92,7 @@ public sealed class MainSceneWindowTests : IDisposable
             var face = writing.Transform.Position;
             var toWall = new Vector3(w.Wall.dc, 0f, -w.Wall.dr);
             var feet = new Vector3(face.X, BuildingPlan.Level(w.Floor), face.Z) - toWall * 1.3f;
-            s.StandAndLook(feet, face);
+            s.StandAndLook(feet, face, settle: 0.5f);
             var p = s.Shot("code-" + w.Name);
             // Dark strokes on a lit sheet (or red daubs on a lit wall) in the middle of the view.
             int ink = p.Count((r, g, b) => w.Scrawl ? r > 2 * g + 20 && r > 60 : r + g + b < 120, 0.3, 0.3, 0.7, 0.7);
@@ -181,19 +104,19 @@ public sealed class MainSceneWindowTests : IDisposable
         // A door seen straight on from the corridor: the leaf fills the middle of the doorway.
         var door = s.Scene.Find("Door_Library")!;
         var front = door.Transform.Position - door.Transform.Forward * 3f;
-        s.StandAndLook(front, door.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        s.StandAndLook(front, door.Transform.Position + new Vector3(0f, 1.2f, 0f), settle: 0.5f);
         var d = s.Shot("door-library");
         Assert.True(d.Brightness(0.45, 0.35, 0.55, 0.65) > 8, "the leaf should show in the beam");
-        s.StandAndLook(LevelPoint(s, "CodeDoor_Director", 3f), s.Scene.Find("CodeDoor_Director")!.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        s.StandAndLook(LevelPoint(s, "CodeDoor_Director", 3f), s.Scene.Find("CodeDoor_Director")!.Transform.Position + new Vector3(0f, 1.2f, 0f), settle: 0.5f);
         s.Shot("door-director");
         var closet = s.Scene.Find("Closet_Corridor")!;
-        s.StandAndLook(closet.Transform.Position + closet.Transform.Forward * 2.5f, closet.Transform.Position + new Vector3(0f, 1.1f, 0f));
+        s.StandAndLook(closet.Transform.Position + closet.Transform.Forward * 2.5f, closet.Transform.Position + new Vector3(0f, 1.1f, 0f), settle: 0.5f);
         s.Shot("closet-corridor");
         var station = s.Scene.Find("SaveStation_Ground")!;
-        s.StandAndLook(station.Transform.Position + station.Transform.Forward * 2.2f, station.Transform.Position + new Vector3(0f, 0.8f, 0f));
+        s.StandAndLook(station.Transform.Position + station.Transform.Forward * 2.2f, station.Transform.Position + new Vector3(0f, 0.8f, 0f), settle: 0.5f);
         s.Shot("station-ground");
         var gate = s.Scene.Find("GeneratorGate")!;
-        s.StandAndLook(gate.Transform.Position + gate.Transform.Forward * 3.5f, gate.Transform.Position + new Vector3(0f, 1.4f, 0f));
+        s.StandAndLook(gate.Transform.Position + gate.Transform.Forward * 3.5f, gate.Transform.Position + new Vector3(0f, 1.4f, 0f), settle: 0.5f);
         s.Shot("gate");
     }
 

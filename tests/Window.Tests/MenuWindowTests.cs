@@ -6,50 +6,20 @@ namespace Duskhall.Window.Tests;
 /// <summary>The menus in a real window: the main menu, the settings and the pause menu, at a wide and a 4:3 size.</summary>
 public class MenuWindowTests
 {
-    private sealed class MenuSession : IDisposable
+    /// <summary>A menu scene in a window, driven by a script.</summary>
+    private sealed class MenuSession : GameWindow
     {
-        public World World { get; }
-        public WindowHost Host { get; }
-
         public MenuSession(int w, int h, string scene, string script)
+            : base(Register, ScriptedInput.Parse(script), w, h)
         {
-            var log = new Log { WriteToStandardError = false };
-            World = new World(log, input: ScriptedInput.Parse(script));
-            World.Services.Set(SettingsFile.InMemory(log));
-            World.Services.Set(LaunchOptions.Parse([]));
-            MainMenuScene.Register(World);
-            World.Scenes.Register("MainScene", s => { RenderTestScene.Build(s, 12); MenusPrefabs.AddPauseMenu(s); });
-            Host = new WindowHost(World, new WindowOptions { Width = w, Height = h, VSync = false, TargetFps = 0 });
-            try { Host.Open(); }
-            catch (DisplayUnavailableException e)
-            {
-                Host.Dispose();
-                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
-                Assert.Skip($"no window here: {e.Message}");
-            }
-            Host.Renderer.Overlays.Add(UiRenderer.Draw);
             SettingsApplier.For(World).AttachDisplay(new WindowDisplayControl(Host));
             World.StartScene(scene);
         }
 
-        /// <summary>Runs frames of a fixed 1/30 s, so scripted times are the same on every machine.</summary>
-        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
-
-        public Picture Shot(string name)
+        private static void Register(World world)
         {
-            Directory.CreateDirectory(WindowSession.ShotDirectory);
-            Host.Renderer.CaptureNext = true;
-            Host.Renderer.RequestScreenshot(Path.Combine(WindowSession.ShotDirectory, name + ".png"));
-            World.Frame(1f / 30f);
-            var (w, h) = Host.Renderer.CapturedSize;
-            return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
-        }
-
-        public void Dispose()
-        {
-            // The interface's font and pictures belong to this window's GL context; the next window loads its own.
-            UiRenderer.Unload();
-            Host.Dispose();
+            MainMenuScene.Register(world);
+            world.Scenes.Register("MainScene", s => { RenderTestScene.Build(s, 12); MenusPrefabs.AddPauseMenu(s); });
         }
     }
 

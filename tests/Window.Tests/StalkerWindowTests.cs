@@ -9,94 +9,21 @@ namespace Duskhall.Window.Tests;
 /// <summary>The stalkers in a real window: Roro down a corridor in the flashlight's beam, and the jumpscare.</summary>
 public sealed class StalkerWindowTests
 {
-    private sealed class Keys : IInputSource
+    private static EnemyAI Roro(LevelWindow s) => s.Scene.FindFirst<EnemyAI>()!;
+
+    /// <summary>Roro stands where he is put, facing a heading, and does nothing of his own.</summary>
+    private static void Pose(LevelWindow s, Vector3 at, float yaw)
     {
-        public readonly HashSet<KeyCode> Once = new();
-        public void Poll(InputFrame frame, GameTime time)
-        {
-            foreach (var k in Once) frame.Press(k);
-            Once.Clear();
-        }
+        var roro = Roro(s);
+        roro.Enabled = false;
+        var agent = roro.GetComponent<NavMeshAgent>()!;
+        Assert.True(agent.Warp(at));
+        agent.Enabled = false;
+        roro.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
     }
 
     /// <summary>The ground floor's long corridor runs along x at z = -37.</summary>
     private const float CorridorZ = -37f;
-
-    private sealed class StalkerWindow : IDisposable
-    {
-        public readonly Keys Keys = new();
-        public World World { get; }
-        public WindowHost Host { get; }
-        public Scene Scene => World.CurrentScene!;
-
-        public StalkerWindow()
-        {
-            var log = new Log { WriteToStandardError = false };
-            World = new World(log, input: Keys);
-            World.Services.Set(SettingsFile.InMemory(log));
-            World.Services.Set(LaunchOptions.Parse([]));
-            World.Services.Set(new MainSceneWiring.Options());
-            GameScenes.Register(World);
-            Host = new WindowHost(World, new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0 });
-            try { Host.Open(); }
-            catch (DisplayUnavailableException e)
-            {
-                Host.Dispose();
-                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
-                Assert.Skip($"no window here: {e.Message}");
-            }
-            Host.Renderer.Overlays.Add(UiRenderer.Draw);
-            World.StartScene(MainSceneBuilder.Name);
-            Seconds(1.5f); // the level uncovers itself
-        }
-
-        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
-
-        public GameObject Body => Scene.FindWithTag("Player")!;
-        public EnemyAI Roro => Scene.FindFirst<EnemyAI>()!;
-
-        public void StandAndLook(Vector3 feet, Vector3 target)
-        {
-            Body.Transform.Position = feet + new Vector3(0f, PlayerRig.EyeHeight, 0f);
-            var d = target - Body.Transform.Position;
-            Body.Transform.Rotation = MathX.Euler(0f, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg, 0f);
-            Scene.FindFirst<PlayerController>()!.rotationX = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathX.Rad2Deg;
-        }
-
-        /// <summary>Roro stands where he is put, facing a heading, and does nothing of his own.</summary>
-        public void Pose(Vector3 at, float yaw)
-        {
-            var roro = Roro;
-            roro.Enabled = false;
-            var agent = roro.GetComponent<NavMeshAgent>()!;
-            Assert.True(agent.Warp(at));
-            agent.Enabled = false;
-            roro.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        }
-
-        public void Flashlight(bool on)
-        {
-            var light = Scene.FindFirst<FlashLight>()!;
-            if (light.isOpen != on) { Keys.Once.Add(FlashLight.ToggleKey); Seconds(0.6f); }
-            Assert.Equal(on, light.isOpen);
-        }
-
-        public Picture Shot(string name)
-        {
-            Directory.CreateDirectory(WindowSession.ShotDirectory);
-            Host.Renderer.CaptureNext = true;
-            Host.Renderer.RequestScreenshot(Path.Combine(WindowSession.ShotDirectory, name + ".png"));
-            World.Frame(1f / 30f);
-            var (w, h) = Host.Renderer.CapturedSize;
-            return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
-        }
-
-        public void Dispose()
-        {
-            UiRenderer.Unload();
-            Host.Dispose();
-        }
-    }
 
     /// <summary>The stalkers' eyes: a warm glow, much redder than anything the lamps light.</summary>
     private static bool Glow(int r, int g, int b) => r > 150 && r > 2 * g && r > 2 * b;
@@ -104,9 +31,9 @@ public sealed class StalkerWindowTests
     [Fact]
     public void RoroStandsAtTheEndOfTheCorridorInTheFlashlightsBeam()
     {
-        using var s = new StalkerWindow();
+        using var s = new LevelWindow();
         var roroAt = new Vector3(-62f, 0f, CorridorZ);
-        s.Pose(roroAt, -90f);
+        Pose(s, roroAt, -90f);
         var feet = new Vector3(-71f, 0f, CorridorZ);
         s.StandAndLook(feet, roroAt + new Vector3(0f, 1.5f, 0f));
         s.Seconds(0.5f);
@@ -123,13 +50,13 @@ public sealed class StalkerWindowTests
     [Fact]
     public void TheJumpscareFillsTheView()
     {
-        using var s = new StalkerWindow();
+        using var s = new LevelWindow();
         var feet = new Vector3(-71f, 0f, CorridorZ);
         s.StandAndLook(feet, feet + new Vector3(5f, 1.6f, 0f));
         s.Flashlight(true);
-        s.Pose(feet + new Vector3(1.6f, 0f, 0f), -90f);
-        s.Roro.Enabled = true;
-        s.Roro.Jumpscare();
+        Pose(s, feet + new Vector3(1.6f, 0f, 0f), -90f);
+        Roro(s).Enabled = true;
+        Roro(s).Jumpscare();
         s.Seconds(0.35f);
         var p = s.Shot("jumpscare");
         Assert.Null(s.Scene.FindWithTag("Player")); // the player's rig is switched off
