@@ -60,8 +60,26 @@ internal sealed class BareLoop : IDisposable
 
     private readonly GpuResources _gpu;
 
-    public BareLoop(Scene scene, RaylibRenderer renderer, Light? flash, List<MeshRenderer> dynamic)
+    private readonly SlabOccluders? _occluders;
+    private readonly float _fogCull2 = float.PositiveInfinity;
+    private readonly bool _sort;
+    private readonly float[] _keys;
+    private readonly Chunk[] _order;
+
+    /// <summary>
+    /// With <paramref name="cullLikeGame"/> it skips what the fog swallows and what floors and
+    /// ceilings hide and draws near to far, from the renderer's own figures (so both draw the same
+    /// set); without, it draws whatever the view holds in the order of the chunks.
+    /// </summary>
+    public BareLoop(Scene scene, RaylibRenderer renderer, Light? flash, List<MeshRenderer> dynamic, Camera cam, bool cullLikeGame)
     {
+        if (cullLikeGame)
+        {
+            _occluders = renderer.OcclusionCulling ? renderer.Batcher.Occluders : null;
+            float f = renderer.FogCullDistance(cam);
+            _fogCull2 = f * f;
+            _sort = true;
+        }
         // Its own device copies, so the renderer's clean-up of what it has not drawn lately never
         // takes a mesh from under it.
         _gpu = new GpuResources(scene.World.Log);
@@ -98,6 +116,8 @@ internal sealed class BareLoop : IDisposable
             ChooseLamps(k);
             _chunks.Add(k);
         }
+        _keys = new float[_chunks.Count];
+        _order = new Chunk[_chunks.Count];
         Dynamic = dynamic;
         _dynamic = dynamic.Select(r => Make(gpu.Mesh(r.Mesh!)?.Parts ?? [], r.Material!, r.ReceivesLight, gpu)).ToArray();
     }
@@ -166,15 +186,25 @@ internal sealed class BareLoop : IDisposable
         }
         for (int pass = 0; pass < 2; pass++)
         {
+            int n = 0;
             foreach (var c in _chunks)
-                if (c.Transparent == (pass == 1) && Visible(c.Bounds)) DrawChunk(c, flashOn, flashPos, flashCol);
+            {
+                if (c.Transparent != (pass == 1) || !Visible(c.Bounds)) continue;
+                float d2 = c.Bounds.DistanceSquared(pose.CamPos);
+                if (d2 > _fogCull2 || (_occluders != null && _occluders.Hidden(c.Bounds, pose.CamPos))) continue;
+                _keys[n] = d2;
+                _order[n++] = c;
+            }
+            if (_sort && pass == 0) Array.Sort(_keys, _order, 0, n);
+            for (int i = 0; i < n; i++) DrawChunk(_order[i], flashOn, flashPos, flashCol);
             if (pass == 0)
                 for (int i = 0; i < _dynamic.Length && i < matrices.Length; i++)
                 {
                     if (matrices[i] is not Matrix4x4 mm) continue;
                     var d = _dynamic[i];
                     d.Bounds = Dynamic[i].Mesh!.Bounds.Transform(mm);
-                    if (!Visible(d.Bounds)) continue;
+                    if (!Visible(d.Bounds) || d.Bounds.DistanceSquared(pose.CamPos) > _fogCull2) continue;
+                    if (_occluders != null && _occluders.Hidden(d.Bounds, pose.CamPos)) continue;
                     if (d.Lit == 1) ChooseLamps(d);
                     DrawChunk(d, flashOn, flashPos, flashCol, Matrix4x4.Transpose(mm));
                 }

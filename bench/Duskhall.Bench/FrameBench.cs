@@ -37,7 +37,7 @@ public sealed class FrameBench : IBenchmark
     {
         string sceneName = "corridor";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool framesGiven = false;
+        bool framesGiven = false, viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") { frames = int.Parse(args[i + 1]); framesGiven = true; }
@@ -74,6 +74,7 @@ public sealed class FrameBench : IBenchmark
         }
         using var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 0, Resizable = false });
         host.Open();
+        host.Renderer.OcclusionCulling = !noOcclusion;
         var scene = world.CurrentScene!;
         var cam = scene.FindAll<Camera>().First(c => c.RenderTarget == null);
         var flash = scene.FindAll<Light>(includeInactive: true).FirstOrDefault(l => l.Type == LightType.Spot);
@@ -98,7 +99,7 @@ public sealed class FrameBench : IBenchmark
         var dynamic = scene.FindAll<MeshRenderer>(includeInactive: true).Where(r => !r.Static && r.Mesh != null && r.Material != null).ToList();
         var placed = new Matrix4x4?[dynamic.Count];
         int upper = 0;
-        long drawCalls = 0;
+        long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
         var states = scene.FindFirst<PlayerStates>();
         void Step() { world.Frame(1f / 60f); lapReset?.Invoke(); }
         FramePose Pose()
@@ -117,7 +118,8 @@ public sealed class FrameBench : IBenchmark
         // same chunks, lights and shader and no engine.
         for (int i = 0; i < warmup; i++) Step();
         var r = host.Renderer;
-        var bare = new BareLoop(scene, r, flash, dynamic);
+        Console.WriteLine("occluders: " + r.Batcher.Occluders.Describe());
+        var bare = new BareLoop(scene, r, flash, dynamic, cam, cullLikeGame: !viewOnly);
         for (int i = 0; i < warmup; i++) { Step(); bare.Draw(Pose(), cam, placed); }
         bare.DrawCalls = 0;
         var game = new double[frames];
@@ -131,16 +133,17 @@ public sealed class FrameBench : IBenchmark
             sw.Stop();
             game[i] = sw.Elapsed.TotalMilliseconds;
             if (states?.PlayerFloor == 1) upper++;
-            drawCalls += r.DrawCalls;
+            drawCalls += r.DrawCalls; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
             var pose = Pose();
             sw.Restart();
             bare.Draw(pose, cam, placed);
             sw.Stop();
             raw[i] = sw.Elapsed.TotalMilliseconds;
         }
-        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame" +
+        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame, " +
+            $"{culled / (double)frames:0} chunks culled a frame ({fogged / (double)frames:0} in the fog, {occluded / (double)frames:0} behind floors and ceilings)" +
             (main ? $", {upper} of {frames} frames on the upper floor" : ""));
-        Console.WriteLine($"bare: {bare.DrawCalls / (double)frames:0} draw calls a frame");
+        Console.WriteLine($"bare: {bare.DrawCalls / (double)frames:0} draw calls a frame" + (viewOnly ? ", view culling only" : ", culling as the game does"));
         bare.Dispose();
 
         double gp = Measure.Percentile(game, 95), bp = Measure.Percentile(raw, 95);
@@ -149,6 +152,9 @@ public sealed class FrameBench : IBenchmark
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) Step();
         Console.WriteLine($"game allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) r.Render(scene);
+        Console.WriteLine($"renderer allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
         return gp / bp;
     }
 
