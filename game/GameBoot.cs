@@ -115,6 +115,7 @@ public static class GameBoot
         world.Services.Set(settings);
         world.Services.Set(dirs);
         world.Services.Set(o);
+        world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu });
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
         SettingsApplier.For(world);

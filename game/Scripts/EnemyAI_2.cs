@@ -52,6 +52,8 @@ public class EnemyAI_2 : Component
     public EnemyAI? Roro;
 
     private readonly WalkWatch _walk = new();
+    private readonly Pursuit _pursuit = new();
+    public int PathSearches => _pursuit.Searches;
     private bool _warnedMissing;
     private readonly HashSet<int> _warnedFloors = new();
 
@@ -120,7 +122,7 @@ public class EnemyAI_2 : Component
         agentState = agentStates.Chasing;
         StalkerSteps.SetSpeed(agent, ChaseSpeed);
         if (PlayerDistance < 8f) FaceTargetByTime(Player!.Position);
-        StalkerSteps.SetDestination(agent, Player!.Position);
+        _pursuit.Follow(agent, Player!.Position, Time.DeltaTime);
     }
 
     public void LookingForAfterChase()
@@ -261,7 +263,7 @@ public class EnemyAI_2 : Component
                 {
                     ChaseNotSeenTimer = 0f;
                     if (LastSeenTarget != null) LastSeenTarget.Position = Player.Position;
-                    StalkerSteps.SetDestination(agent, Player.Position);
+                    StalkerSteps.SetDestination(agent, StalkerSteps.Underfoot(agent, Player.Position));
                     _walk.Begin();
                     WasSeen = false; WasChasing = true; CheckLastPlayerPos = false;
                 }

@@ -4,9 +4,9 @@ using Duskhall.Engine.Animation;
 using Duskhall.Engine.Audio;
 
 /// <summary>
-/// How the stalkers reach the closets and the locked and code doors: found by their component
-/// names and the fields those components carry ("isOpen", "anim", "audioSource", "Unlocked",
-/// "isLock"), so the stalkers do not depend on how those pieces are put together.
+/// How the stalkers reach the closets and the locked and code doors: the level's own components
+/// directly, and anything else by its component name and the fields it carries ("isOpen", "anim",
+/// "audioSource", "Unlocked", "isLock"), so a stand-in works as well as the real piece.
 /// </summary>
 public static class LevelParts
 {
@@ -56,6 +56,7 @@ public static class LevelParts
     /// <summary>The three steps of the player's open: the door's bool, the closet's flag, its sound.</summary>
     public static bool OpenCloset(Component closet)
     {
+        if (closet is ClosetManager real) { real.ForceOpen(); return true; }
         var anim = Get<Animator>(closet, "anim") ?? closet.GameObject.GetComponentOnChild<Animator>(1);
         anim?.SetBool("isOpen", true);
         if (!Set(closet, "isOpen", true)) closet.Log.Warn($"'{closet.Name}' has no isOpen to force open");
@@ -65,10 +66,10 @@ public static class LevelParts
     }
 
     /// <summary>A locked door's "Unlocked" flag; null when the component has none.</summary>
-    public static bool? Unlocked(Component lockDoors) => GetBool(lockDoors, "Unlocked");
+    public static bool? Unlocked(Component lockDoors) => lockDoors is LockDoors real ? real.Unlocked : GetBool(lockDoors, "Unlocked");
 
     /// <summary>A code door's "isLock" flag; null when the component has none.</summary>
-    public static bool? IsLock(Component codeDoor) => GetBool(codeDoor, "isLock");
+    public static bool? IsLock(Component codeDoor) => codeDoor is CodeDoor real ? real.isLock : GetBool(codeDoor, "isLock");
 
     public static bool? GetBool(Component c, string member) => Read(c, member) is bool b ? b : null;
 

@@ -52,6 +52,21 @@ public static class StalkerSteps
         if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(to);
     }
 
+    /// <summary>How far below a body's origin its feet may be (the player's eyes stand 1.8 m up).</summary>
+    public const float FeetBelow = 1.5f;
+
+    /// <summary>
+    /// The walkable point under a body (the player's origin is at eye height, which may be farther
+    /// from the surface than a path search looks, and a search for a point off the surface is slow
+    /// and ends anywhere); the point itself when nothing walkable lies under it.
+    /// </summary>
+    public static Vector3 Underfoot(NavMeshAgent? agent, Vector3 p)
+    {
+        if (agent == null || agent.GameObject == null) return p;
+        var nav = agent.Scene.GetSystem<NavigationSystem>();
+        return nav.SamplePosition(p - new Vector3(0f, FeetBelow, 0f), FeetBelow, out var hit) ? hit.Position : p;
+    }
+
     /// <summary>Stops the agent where it stands.</summary>
     public static void Halt(NavMeshAgent? agent)
     {
@@ -86,5 +101,35 @@ public sealed class WalkWatch
         if (agent == null || !agent.IsActiveAndEnabled) return false;
         if (_time >= StalkerSteps.SettleTime && (!agent.HasPath || agent.RemainingDistance <= agent.StoppingDistance + 0.05f)) return true;
         return _still >= StalkerSteps.StuckTime;
+    }
+}
+
+/// <summary>
+/// Follows a moving target (the chased player) without a new path search every frame: the path is
+/// searched again once the target has moved half a metre from where the last search aimed, every
+/// 0.3 seconds in any case, and at once when the agent has no path or was sent elsewhere meanwhile.
+/// </summary>
+public sealed class Pursuit
+{
+    public const float Moved = 0.5f, MaxAge = 0.3f;
+
+    private Vector3 _aim, _end;
+    private float _age = float.PositiveInfinity;
+
+    /// <summary>Path searches made (diagnostics and tests).</summary>
+    public int Searches { get; private set; }
+
+    public void Follow(NavMeshAgent? agent, Vector3 target, float dt)
+    {
+        _age += dt;
+        if (agent == null || !agent.IsActiveAndEnabled) return;
+        bool fresh = agent.HasPath && _age < MaxAge && Vector3.DistanceSquared(target, _aim) < Moved * Moved
+            && Vector3.DistanceSquared(agent.Destination, _end) < 1e-6f;
+        if (fresh) return;
+        Searches++;
+        _aim = target;
+        _age = 0f;
+        agent.SetDestination(StalkerSteps.Underfoot(agent, target));
+        _end = agent.Destination;
     }
 }

@@ -172,12 +172,13 @@ public sealed class AudioSource : Component
     public void UnPause() => SourcePaused = false;
 
     /// <summary>Works out the left and right gains from the listener's place; the audio system calls it every frame.</summary>
-    internal void UpdateSpatial()
+    internal void UpdateSpatial() => UpdateSpatial(_system?.Listener);
+
+    internal void UpdateSpatial(AudioListener? listener)
     {
         float panL = _stereoPan > 0 ? 1f - _stereoPan : 1f;
         float panR = _stereoPan < 0 ? 1f + _stereoPan : 1f;
         float l = panL, r = panR;
-        var listener = _system?.Listener;
         if (_spatialBlend > 0f && listener != null && listener.IsActiveAndEnabled)
         {
             var lt = listener.Transform;
@@ -232,6 +233,13 @@ public sealed class AudioListener : Component
 
     /// <summary>The game's global pause.</summary>
     public bool Pause { get => AudioMixer.For(World).Paused; set => AudioMixer.For(World).Paused = value; }
+
+    // The audio system keeps the scene's listener; any change to a listener makes it look again.
+    protected internal override void Awake() => Changed();
+    protected internal override void OnEnable() => Changed();
+    protected internal override void OnDisable() => Changed();
+    protected internal override void OnDestroy() => Changed();
+    private void Changed() => Scene?.GetSystem<AudioSystem>().ListenersChanged();
 }
 
 /// <summary>Per-scene audio work in the late stage: sources follow their objects, and without a device the frame clock moves playback on.</summary>
@@ -239,14 +247,39 @@ public sealed class AudioSystem : SceneSystem
 {
     private readonly List<AudioSource> _sources = new();
 
-    public AudioListener? Listener => Scene.FindFirst<AudioListener>();
+    private AudioListener? _listener;
+    private bool _listenerKnown;
+
+    /// <summary>The first listener on an active object (looked up again only after a listener changed).</summary>
+    public AudioListener? Listener
+    {
+        get
+        {
+            if (!_listenerKnown || _listener is { IsDestroyed: true })
+            {
+                _listener = Scene.FindFirst<AudioListener>();
+                _listenerKnown = true;
+            }
+            return _listener;
+        }
+    }
+
+    internal void ListenersChanged() => _listenerKnown = false;
 
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
     protected internal override void LateFrame(float dt)
     {
-        foreach (var s in _sources) if (!s.IsDestroyed && s.SpatialBlend > 0f) s.UpdateSpatial();
+        // One look for the listener per frame, not one per source.
+        AudioListener? listener = null;
+        bool looked = false;
+        foreach (var s in _sources)
+        {
+            if (s.IsDestroyed || s.SpatialBlend <= 0f) continue;
+            if (!looked) { listener = Listener; looked = true; }
+            s.UpdateSpatial(listener);
+        }
         var mixer = Scene.World.Services.Get<AudioMixer>();
         if (mixer is { DrivenByDevice: false }) mixer.Advance(Scene.World.Time.UnscaledDeltaTime);
     }

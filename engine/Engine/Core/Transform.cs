@@ -43,19 +43,27 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (!MathX.IsFinite(value)) { Reject("local position"); return; } _localPosition = value; MarkDirty(); }
+        set { if (!MathX.IsFinite(value)) { Reject("local position"); return; } if (value == _localPosition) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { if (!MathX.IsFinite(value)) { Reject("local rotation"); return; } _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            if (!MathX.IsFinite(value)) { Reject("local rotation"); return; }
+            var q = Quaternion.Normalize(value);
+            // An animation holding a pose writes the same value every frame; the world need not hear of it.
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (!MathX.IsFinite(value)) { Reject("local scale"); return; } _localScale = value; MarkDirty(); }
+        set { if (!MathX.IsFinite(value)) { Reject("local scale"); return; } if (value == _localScale) return; _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles

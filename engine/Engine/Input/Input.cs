@@ -23,6 +23,7 @@ public sealed class Input
     private readonly InputFrame _frame = new();
     private HashSet<KeyCode> _held = new();
     private HashSet<KeyCode> _prevHeld = new();
+    private readonly HashSet<KeyCode> _tappedLastFrame = new();
     private readonly HashSet<KeyCode> _down = new();
     private readonly HashSet<KeyCode> _up = new();
     private readonly HashSet<KeyCode> _consumed = new();
@@ -60,6 +61,12 @@ public sealed class Input
         _down.Clear(); _up.Clear(); _consumed.Clear();
         foreach (var k in _held) if (!_prevHeld.Contains(k)) _down.Add(k);
         foreach (var k in _prevHeld) if (!_held.Contains(k)) _up.Add(k);
+        // A key that was only tapped last frame and is tapped again now went up and down again:
+        // two quick presses are two presses.
+        foreach (var k in _frame.Pressed)
+            if (_tappedLastFrame.Contains(k) && !Blocked.Contains(k)) { _up.Add(k); _down.Add(k); }
+        _tappedLastFrame.Clear();
+        foreach (var k in _frame.Pressed) if (!_frame.Held.Contains(k)) _tappedLastFrame.Add(k);
 
         _axes.Clear();
         foreach (var (name, v) in _frame.Axes) _axes[name] = v;

@@ -297,7 +297,7 @@ public sealed partial class NavMesh
     internal int MoveAlongSurface(int area, Vector3 from, Vector3 to, out Vector3 result)
     {
         float px = from.X, pz = from.Z, qx = to.X, qz = to.Z;
-        int cur = area;
+        int cur = area, prev = -1;
         for (int iter = 0; iter < 64; iter++)
         {
             ref var a = ref Areas[cur];
@@ -321,7 +321,11 @@ public sealed partial class NavMesh
                 if (l.Side == side && along >= l.A - 1e-4f && along <= l.B + 1e-4f) { next = l.To; break; }
             }
             px = ex; pz = ez;
-            if (next >= 0) { cur = next; continue; }
+            if (next >= 0) { prev = cur; cur = next; continue; }
+            // Standing on an edge shared with a neighbour (a path's corner lies on area corners):
+            // the motion goes on from the neighbour, once, rather than sticking to this area's wall.
+            int over = SharedEdgeNeighbour(cur, px, pz, side);
+            if (over >= 0 && over != prev) { prev = cur; cur = over; continue; }
             // blocked: keep the motion along the wall only
             if (side is 0 or 2) qx = side == 0 ? a.MinX : a.MaxX;
             else qz = side == 3 ? a.MinZ : a.MaxZ;
@@ -331,5 +335,27 @@ public sealed partial class NavMesh
         qz = Math.Clamp(qz, fin.MinZ, fin.MaxZ);
         result = new Vector3(qx, HeightAt(cur, qx, qz), qz);
         return cur;
+    }
+
+    /// <summary>The area linked across another side of this one on whose edge the point lies.</summary>
+    private int SharedEdgeNeighbour(int area, float px, float pz, int blockedSide)
+    {
+        const float eps = 1e-4f;
+        ref var a = ref Areas[area];
+        for (int k = a.LinkStart; k < a.LinkStart + a.LinkCount; k++)
+        {
+            ref var l = ref Links[k];
+            if (l.Side == blockedSide) continue;
+            bool onEdge = l.Side switch
+            {
+                0 => MathF.Abs(px - a.MinX) <= eps,
+                2 => MathF.Abs(px - a.MaxX) <= eps,
+                1 => MathF.Abs(pz - a.MaxZ) <= eps,
+                _ => MathF.Abs(pz - a.MinZ) <= eps,
+            };
+            float along = l.Side is 0 or 2 ? pz : px;
+            if (onEdge && along >= l.A - eps && along <= l.B + eps) return l.To;
+        }
+        return -1;
     }
 }

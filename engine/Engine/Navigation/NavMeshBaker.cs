@@ -26,7 +26,9 @@ public sealed class NavMeshBaker : Component
         int hash = Fingerprint(tris);
         lock (Kept)
         {
-            if (Kept.TryGetValue(Scene.Name, out var kept) && kept.triangles == tris.Count && kept.hash == hash)
+            // A surface baked with other settings (a coarser grid, another agent) is not the same surface.
+            if (Kept.TryGetValue(Scene.Name, out var kept) && kept.triangles == tris.Count && kept.hash == hash
+                && kept.mesh.Settings == (Settings ?? NavBakeSettings.Default))
             {
                 Baked = nav.SetMesh(kept.mesh);
                 return;

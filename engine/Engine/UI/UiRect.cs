@@ -86,6 +86,13 @@ public sealed class Canvas : Component
     /// <summary>Screen pixels per reference pixel, from the last layout pass.</summary>
     public float Scale { get; internal set; } = 1f;
 
+    // The UI system keeps the scene's list of canvases; any change to a canvas makes it look again.
+    protected internal override void Awake() => Changed();
+    protected internal override void OnEnable() => Changed();
+    protected internal override void OnDisable() => Changed();
+    protected internal override void OnDestroy() => Changed();
+    private void Changed() => Scene?.GetSystem<UiSystem>().CanvasesChanged();
+
     /// <summary>The scale for a screen size.</summary>
     public float ScaleFor(Vector2 screen)
     {
@@ -98,8 +105,6 @@ public sealed class Canvas : Component
         float lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
         return MathF.Pow(2f, lw + (lh - lw) * m);
     }
-
-    protected internal override void Awake() => Scene.GetSystem<UiSystem>();
 }
 
 /// <summary>Fades and switches off a whole branch of the interface.</summary>

@@ -13,6 +13,9 @@ namespace Duskhall.Engine.UI;
 public sealed class UiSystem : SceneSystem
 {
     private readonly List<Canvas> _canvases = new();
+    private List<Canvas>? _found; // the scene's canvases in scene order, kept until a canvas changes
+
+    internal void CanvasesChanged() => _found = null;
     private readonly List<UiElement> _draw = new();
     private readonly Dictionary<int, Selectable> _pressed = new();
     private Vector2 _screen = new(1920, 1080);
@@ -84,7 +87,9 @@ public sealed class UiSystem : SceneSystem
     {
         _canvases.Clear();
         _draw.Clear();
-        foreach (var c in Scene.FindAll<Canvas>())
+        if (_found == null) _found = Scene.FindAll<Canvas>();
+        else _found.RemoveAll(static c => c.IsDestroyed);
+        foreach (var c in _found)
         {
             if (!c.IsActiveAndEnabled) continue;
             // A canvas inside another canvas is laid out as part of the outer one.

@@ -10,7 +10,11 @@ public sealed class BuildingOptions
 {
     /// <summary>Bake the walkable surface for the stalkers (takes a moment; tests of the player can skip it).</summary>
     public bool BakeNavigation = true;
-    public NavBakeSettings Navigation = new() { CellSize = 0.2f, CellHeight = 0.1f, AgentRadius = 0.4f, MaxClimb = 0.35f };
+    /// <summary>
+    /// A 0.1 m grid keeps every 1.2 m doorway open for the stalkers' 0.4 m radius (coarser grids close
+    /// some, depending on how a doorway falls on the grid); it bakes in about a third of a second.
+    /// </summary>
+    public NavBakeSettings Navigation = new() { CellSize = 0.1f, CellHeight = 0.1f, AgentRadius = 0.4f, MaxClimb = 0.35f };
     public bool Lights = true;
 }
 

@@ -25,16 +25,16 @@ public static class BuildingPlans
         "                                    ", // 11
         "                                    ", // 12
         "      ######################        ", // 13
-        "      #:::####:::::::::::::#        ", // 14
-        "      #:!:####:g:::!:::::::#        ", // 15
-        "      #:::#EE#:::::::::::r:#        ", // 16
+        "      #:::####:g:::::::::::#        ", // 14
+        "      #:!:####:::::!:::::::#        ", // 15
+        "      #::q#EE#::::::::::::r#        ", // 16
         " ######:::#EE#::::::*::::::#        ", // 17
-        " #<<<<:#D##e######D##############   ", // 18
+        " #<<<<:#c##e######d##############   ", // 18
         " #####:::1::::*:::::2:::*::::!:k#   ", // 19
-        "      ###D#######D#######w#######   ", // 20
+        "      ###a#######b#######w#######   ", // 20
         "      #::::::#:::::::#:::::::::#    ", // 21
-        "      #::*:::#:::*:::#::!::3:::#    ", // 22
-        "      #i:::::#::::s::#:::::::::#    ", // 23
+        "      #::*:::#:::*:::f::!::3:::#    ", // 22
+        "      #i:::::#::::s::#:::::::h:#    ", // 23
         "      #::::4:#:::::::#:::::::::#    ", // 24
         "      ##########################    ", // 25
     ];
@@ -51,17 +51,17 @@ public static class BuildingPlans
         "#,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", //  7
         "W,,!,,#%#,*,,#,,!,,#;;;*;;;;;;;!;;;W", //  8
         "W,,,,,#.#,,q,#,,,,,#;;;;5;;;;;;;;;;W", //  9
-        "W,,,,,#.#,,,,#,,,,l#;;;;;;;;;;;;;;;#", // 10
+        "W,,,,,#.#,,,,#,,,,l#;y;;;;;;;;;;;;;#", // 10
         "#,,,,,#.#,,,,#,,,,,#;;;;;;;;;;;;;;;#", // 11
-        "###D###.##m#####D##########n########", // 12
+        "###r###.##m#####d##########n########", // 12
         "z...*.......*.....2.!.......%......#", // 13
         "#1......+.@.....+......t*.......+3.#", // 14
-        "########D##e####D##j####D######D####", // 15
+        "########D##e####p##j####u######w####", // 15
         "#.>>>>#...#EE#,,,,,#;;;;;;;;;;;;;;;#", // 16
         "#.####.+..#EE#,,,,,#;;;+;;;;;;;+;;;#", // 17
         "#.oooo#...####,,,,,#;;;;;;;;;;;;;;;#", // 18
         "#.====....#,i#,,%,,#;;;;;;;;6;;;;;;#", // 19
-        "#...+.....#,,D,,,,,#;;;;;;;;;;;;;;;#", // 20
+        "#...+.....#,,x,,,,,#;;;;;;;;;;;;;;;#", // 20
         "#.........#,,#,,,,,#;;;;;;;*;;;;;;;#", // 21
         "#...4...*.#,,#,,!,,#;;;;;;;;;;;;;;;#", // 22
         "#.......s.#,,#,,,,,#;;;;;;;g;;;;;;;#", // 23
@@ -83,15 +83,15 @@ public static class BuildingPlans
         "W,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,W", //  9
         "W,,,,,#.#,,,,#;;;;;;;;;;;#,,,f,,,,,#", // 10
         "#,,,,,#.#,,,,#;;;;;;;;;;;#,,,,,,,,,#", // 11
-        "###D###.##D########D##########c#####", // 12
+        "###d###.##g########h##########c#####", // 12
         "#...*.......*.....2.!.......%......#", // 13
         "#3......+.......+.......*.......+4.#", // 14
-        "######D####e####D#######D###########", // 15
+        "######D####e####j#######m###########", // 15
         "##oooo....#EE#,,,,,#;;;;;;;;;;;;;;;#", // 16
-        "########D##EE#,,,,,#;;;+;;;;;;;+;;;#", // 17
+        "########n##EE#,,,,,#;;;+;;;;;;;+;;;#", // 17
         "#,,,,,,,,,####,,,,,#;;;;;;;;;;;;;;;#", // 18
         "#,,,*,,,,,#,,#,,,,l#;;;;;;;5;;;;;;;#", // 19
-        "#,,,,,,,,,#,,D,,,,,#;;;;;;;;;;;;;;;#", // 20
+        "#,,,,,,,,,#,,p,,,,,#;;;;;;;;;;;;;;;#", // 20
         "#,,,,,,,,,#*,#,,*,,#;;;;;;;*;;;;;;;#", // 21
         "#,,q,,,,,,#,,#,,,,,#;;;;;;;;;;;;;;;#", // 22
         "#,,,,,,,,s#,,#,,,,,#;;;+;;;;;;;+;;;#", // 23
@@ -107,6 +107,14 @@ public static class BuildingPlans
     [
         // Basement
         new(-1, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Basement"),
+        new(-1, 'c', WireKind.CodeDoor, "CodeDoor_Boiler", Code: "0731"),
+        new(-1, 'q', WireKind.Key, "Key_Records", Key: "Key_Records"),
+        new(-1, 'd', WireKind.Door, "Door_GeneratorRoom"),
+        new(-1, 'a', WireKind.Door, "Door_BasementStorage"),
+        new(-1, 'b', WireKind.Door, "Door_BasementWorkshop"),
+        // The gate shuts behind the player: the way out of its room is this door, its key inside.
+        new(-1, 'f', WireKind.LockedDoor, "LockedDoor_GateBack", Key: "Key_GateBack"),
+        new(-1, 'h', WireKind.Key, "Key_GateBack", Key: "Key_GateBack"),
         new(-1, 'g', WireKind.Generator, "GeneratorSpot"),
         new(-1, 'r', WireKind.Lever, "LeverSpot"),
         new(-1, 'w', WireKind.GeneratorGate, "GeneratorGate"),
@@ -121,10 +129,17 @@ public static class BuildingPlans
         new(0, 'z', WireKind.Exit, "ExitDoor"),
         new(0, 'a', WireKind.Door, "Door_OfficeA"),
         new(0, 'b', WireKind.Door, "Door_OfficeB"),
+        new(0, 'd', WireKind.Door, "Door_Library"),
+        new(0, 'p', WireKind.Door, "Door_Workshop"),
+        new(0, 'u', WireKind.Door, "Door_StageWest"),
+        new(0, 'w', WireKind.Door, "Door_StageEast"),
+        new(0, 'x', WireKind.Door, "Door_Janitor"),
         new(0, 'm', WireKind.LockedDoor, "LockedDoor_Storeroom", Key: "Key_Storeroom"),
         new(0, 'n', WireKind.LockedDoor, "LockedDoor_Arcade", Key: "Key_Arcade"),
+        new(0, 'r', WireKind.LockedDoor, "LockedDoor_Records", Key: "Key_Records"),
         new(0, 'q', WireKind.Key, "Key_Arcade", Key: "Key_Arcade"),
-        new(0, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Ground"),
+        new(0, 'e', WireKind.ElevatorDoor, "ElevatorDoor_Ground", Key: "Key_Elevator"),
+        new(0, 'y', WireKind.Key, "Key_Elevator", Key: "Key_Elevator"),
         new(0, 'k', WireKind.Closet, "Closet_OfficeA"),
         new(0, 'l', WireKind.Closet, "Closet_Library"),
         new(0, 'j', WireKind.Closet, "Closet_Corridor"),
@@ -142,6 +157,13 @@ public static class BuildingPlans
         // Upper floor
         new(1, 'a', WireKind.Door, "Door_Office1"),
         new(1, 'b', WireKind.Door, "Door_Office2"),
+        new(1, 'd', WireKind.Door, "Door_Archive"),
+        new(1, 'g', WireKind.Door, "Door_Study"),
+        new(1, 'h', WireKind.Door, "Door_Gallery"),
+        new(1, 'j', WireKind.Door, "Door_Nursery"),
+        new(1, 'm', WireKind.Door, "Door_UpperHall"),
+        new(1, 'n', WireKind.Door, "Door_Lounge"),
+        new(1, 'p', WireKind.Door, "Door_Linen"),
         new(1, 'c', WireKind.CodeDoor, "CodeDoor_Director", Code: "4512"),
         new(1, 'f', WireKind.Fuse, "FuseSpot"),
         new(1, 'q', WireKind.Key, "Key_Storeroom", Key: "Key_Storeroom"),

@@ -115,7 +115,8 @@ public static partial class InteractablePrefabs
 
     /// <summary>
     /// The leaf's state machine: shut; open towards the back when someone comes from the front
-    /// ("isFront") and towards the front otherwise; shutting again; and the locked rattle.
+    /// ("isFront") and towards the front otherwise, staying that way until it shuts; shutting
+    /// again; and the locked rattle.
     /// </summary>
     public static AnimatorController LeafController()
     {
@@ -136,10 +137,10 @@ public static partial class InteractablePrefabs
             c.AddTransition(from, "OpenFront").WhenTrue("isOpen").WhenTrue("isFront");
             c.AddTransition(from, "OpenBack").WhenTrue("isOpen").WhenFalse("isFront");
         }
+        // An open leaf stays open its way until it shuts: swinging it over to the other side would
+        // sweep it through whoever is in the doorway going from one volume into the other.
         c.AddTransition("OpenFront", "CloseFront").WhenFalse("isOpen");
-        c.AddTransition("OpenFront", "OpenBack").WhenTrue("isOpen").WhenFalse("isFront");
         c.AddTransition("OpenBack", "CloseBack").WhenFalse("isOpen");
-        c.AddTransition("OpenBack", "OpenFront").WhenTrue("isOpen").WhenTrue("isFront");
         c.AddTransition("CloseFront", "Closed").AfterExitTime();
         c.AddTransition("CloseBack", "Closed").AfterExitTime();
         c.AddTransition("Door_Locked", "Closed").AfterExitTime();

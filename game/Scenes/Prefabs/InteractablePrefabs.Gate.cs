@@ -73,6 +73,8 @@ public static partial class InteractablePrefabs
         area.Transform.LocalPosition = new Vector3(0f, 0f, 0.6f);
         var tape = Prop(scene, "Tape", area.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(3.2f, 0.06f, 0.02f), new Color(0.9f, 0.8f, 0.1f));
         tape.Layer = 6;
+        // The tape is for the eye only: a solid one at chest height kept the player out of the area.
+        tape.GetComponent<BoxCollider>()!.Enabled = false;
         var details = scene.CreateObject("Details", root);
         details.Transform.LocalPosition = new Vector3(0f, 3.2f, 0.3f);
         details.AddComponent(new Light(LightType.Point, new Color(1f, 0.3f, 0.2f), 0.8f, 4f));

@@ -33,7 +33,8 @@ public sealed class StalkerSetup
 /// </summary>
 public static class StalkerPrefabs
 {
-    public const int PlayerLayer = 6;
+    /// <summary>The player's body layer: what the stalkers' sight looks for.</summary>
+    public const int PlayerLayer = Stridewell.PlayerRig.Layer;
     public const float Height = 2.3f;
 
     private static readonly Dictionary<string, AudioClip> Sounds = new(StringComparer.Ordinal);

@@ -57,6 +57,19 @@ public class InputTests
     }
 
     [Fact]
+    public void TapsInConsecutiveFramesAreTwoPresses()
+    {
+        var f = new Fixture((s, fx) => { }, input: ScriptedInput.Parse("at 0.02 tap Digit4\nat 0.04 tap Digit4"));
+        f.Step();
+        Assert.True(f.World.Input.GetKeyDown(KeyCode.Digit4));
+        f.Step();
+        Assert.True(f.World.Input.GetKeyDown(KeyCode.Digit4));
+        f.Step();
+        Assert.False(f.World.Input.GetKeyDown(KeyCode.Digit4));
+        Assert.True(f.World.Input.GetKeyUp(KeyCode.Digit4));
+    }
+
+    [Fact]
     public void ConsumedKeyIsSeenByOneListenerOnly()
     {
         var f = new Fixture((s, fx) => { }, input: ScriptedInput.Parse("at 0 tap Escape"));

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Duskhall.Engine;
+
+namespace Duskhall.Game.Tests.MainScene;
+
+/// <summary>The pause menu in the main level.</summary>
+public class MenusTests
+{
+    [Fact]
+    public void EscapeOpensThePauseMenuAndTheLevelStandsStillUntilItCloses()
+    {
+        var r = new LevelRig();
+        var menu = r.Scene.FindFirst<inGameMenuManager>()!;
+        var start = r.Feet;
+        r.Tap(KeyCode.Escape);
+        Assert.True(menu.isMenuOpen);
+        Assert.True(menu.MenuObject!.ActiveInHierarchy);
+        Assert.Equal(0f, r.World.Time.TimeScale);
+        Assert.Equal(CursorLockMode.None, r.World.Input.CursorLock);
+
+        // Walking and the interaction key do nothing behind the menu.
+        var key = r.Obj("Key_Arcade");
+        r.Hold(KeyCode.W);
+        r.Step(30);
+        r.Release(KeyCode.W);
+        Assert.True(Vector3.Distance(start, r.Feet) < 0.01f, $"the player moved to {r.Feet} behind the menu");
+        r.Tap(KeyCode.Escape);
+        Assert.False(menu.isMenuOpen);
+        Assert.False(menu.MenuObject.ActiveInHierarchy);
+        Assert.Equal(1f, r.World.Time.TimeScale);
+        r.Hold(KeyCode.W);
+        r.Step(30);
+        r.Release(KeyCode.W);
+        Assert.True(Vector3.Distance(start, r.Feet) > 0.5f, "the player should walk again");
+        Assert.True(key.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeOverTheKeypadClosesOnlyTheKeypad()
+    {
+        var r = new LevelRig();
+        var menu = r.Scene.FindFirst<inGameMenuManager>()!;
+        var door = r.Obj("CodeDoor_Director");
+        r.StandAndLook(LevelRig.InFront(door, 1.5f, -1f), r.LeafCentre("CodeDoor_Director"));
+        r.Tap(KeyCode.E);
+        Assert.True(r.Keypad.IsOpen);
+        r.Tap(KeyCode.Escape);
+        Assert.False(r.Keypad.IsOpen);
+        Assert.False(menu.isMenuOpen);
+        Assert.True(r.Controller.canMove);
+        Assert.Equal(CursorLockMode.Locked, r.World.Input.CursorLock);
+        r.Tap(KeyCode.Escape);
+        Assert.True(menu.isMenuOpen);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Duskhall.Engine;
+using Duskhall.Engine.Raylib;
+using Stridewell;
+
+namespace Duskhall.Window.Tests;
+
+/// <summary>The main level: a scripted run of the executable that saves and a second that finds the save; the level in a real window.</summary>
+public sealed class MainSceneWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("duskhall-level-").FullName;
+    public void Dispose() { try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } }
+
+    private static string RepoFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Duskhall.slnx"))) return Path.Combine(d.FullName, relative);
+        throw new FileNotFoundException($"no checkout above {AppContext.BaseDirectory} to find {relative} in");
+    }
+
+    private JsonElement RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duskhall.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DUSKHALL_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not exit within three minutes"); }
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        using var doc = JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]);
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void AScriptedPlayerTakesAKeyAndSavesAndTheNextRunFindsItKept()
+    {
+        string script = RepoFile(Path.Combine("tests", "Game.Tests", "Scripts", "take-key-and-save.txt"));
+        var first = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--input", script, "--report", "--data-dir", _dir);
+        Assert.Equal(0, first.GetProperty("errors").GetInt32());
+        var store = first.GetProperty("store");
+        Assert.Equal(1, store.GetProperty("Key_Storeroom").GetInt32());
+        float savedZ = store.GetProperty("Z").GetSingle();
+
+        // A second start of the level: the key stays taken and the player wakes where they saved.
+        var second = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--frames", "30", "--report", "--data-dir", _dir);
+        Assert.Equal(0, second.GetProperty("errors").GetInt32());
+        Assert.Equal(1, second.GetProperty("store").GetProperty("Key_Storeroom").GetInt32());
+        var pos = second.GetProperty("player").GetProperty("position");
+        Assert.True(MathF.Abs(pos[2].GetSingle() - savedZ) < 0.2f, $"the player starts at z {pos[2]}, saved at {savedZ}");
+        Assert.Equal(1, second.GetProperty("player").GetProperty("floor").GetInt32());
+    }
+
+    // ------------------------------------------------------------ in a window
+
+    private sealed class Keys : IInputSource
+    {
+        public readonly HashSet<KeyCode> Once = new();
+        public void Poll(InputFrame frame, GameTime time)
+        {
+            foreach (var k in Once) frame.Press(k);
+            Once.Clear();
+        }
+    }
+
+    private sealed class LevelWindow : IDisposable
+    {
+        public readonly Keys Keys = new();
+        public World World { get; }
+        public WindowHost Host { get; }
+        public Scene Scene => World.CurrentScene!;
+
+        public LevelWindow()
+        {
+            var log = new Log { WriteToStandardError = false };
+            World = new World(log, input: Keys);
+            World.Services.Set(SettingsFile.InMemory(log));
+            World.Services.Set(LaunchOptions.Parse([]));
+            World.Services.Set(new MainSceneWiring.Options { Stalkers = false });
+            MainSceneBuilder.Register(World);
+            Host = new WindowHost(World, new WindowOptions { Width = 1280, Height = 720, VSync = false, TargetFps = 0 });
+            try { Host.Open(); }
+            catch (DisplayUnavailableException e)
+            {
+                Host.Dispose();
+                if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
+                Assert.Skip($"no window here: {e.Message}");
+            }
+            Host.Renderer.Overlays.Add(UiRenderer.Draw);
+            World.StartScene(MainSceneBuilder.Name);
+            Seconds(1.5f); // the level uncovers itself
+        }
+
+        public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
+
+        public GameObject Body => Scene.FindWithTag("Player")!;
+
+        /// <summary>Stands the player on a floor point and turns the view onto a target.</summary>
+        public void StandAndLook(Vector3 feet, Vector3 target)
+        {
+            Body.Transform.Position = feet + new Vector3(0f, PlayerRig.EyeHeight, 0f);
+            var controller = Scene.FindFirst<PlayerController>()!;
+            var d = target - Body.Transform.Position;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+            float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathX.Rad2Deg;
+            Body.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            controller.rotationX = pitch;
+            Seconds(0.5f);
+        }
+
+        public void Flashlight(bool on)
+        {
+            var light = Scene.FindFirst<FlashLight>()!;
+            if (light.isOpen != on) { Keys.Once.Add(FlashLight.ToggleKey); Seconds(0.6f); }
+            Assert.Equal(on, light.isOpen);
+        }
+
+        public Picture Shot(string name)
+        {
+            Directory.CreateDirectory(WindowSession.ShotDirectory);
+            Host.Renderer.CaptureNext = true;
+            Host.Renderer.RequestScreenshot(Path.Combine(WindowSession.ShotDirectory, name + ".png"));
+            World.Frame(1f / 30f);
+            var (w, h) = Host.Renderer.CapturedSize;
+            return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
+        }
+
+        public void Dispose()
+        {
+            UiRenderer.Unload();
+            Host.Dispose();
+        }
+    }
+
+    private static bool Lit(int r, int g, int b) => r + g + b > 90;
+
+    [Fact]
+    public void TheStartShowsALitCorridorLostInFogAndTheFlashlightLightsWhereItPoints()
+    {
+        using var s = new LevelWindow();
+        var start = s.Shot("level-start");
+        // Lamps and their pools near the middle, fog-dark toward the far end and the edges.
+        Assert.True(start.Brightness(0, 0, 1, 1) > 4, "the start is all black");
+        Assert.True(start.Brightness(0, 0, 1, 1) < 90, "the level should be dark");
+        Assert.True(start.Count(Lit, 0, 0, 1, 0.5) > 500, "no lamp lights the ceiling or walls ahead");
+        Assert.True(start.Brightness(0.45, 0.4, 0.55, 0.5) < start.Brightness(0, 0, 1, 1) * 2 + 10, "the far end should be lost in the fog");
+
+        // Looking down at the corridor floor a few metres off, where no lamp shines: the beam's pool shows.
+        var feet = s.Body.Transform.Position - new Vector3(0f, PlayerRig.EyeHeight, 0f);
+        s.StandAndLook(feet, feet + new Vector3(-3f, 0f, 0f));
+        var off = s.Shot("level-flashlight-off");
+        s.Flashlight(true);
+        var on = s.Shot("level-flashlight-on");
+        double beamOff = off.Brightness(0.35, 0.35, 0.65, 0.75), beamOn = on.Brightness(0.35, 0.35, 0.65, 0.75);
+        Assert.True(beamOn > beamOff + 15, $"the beam's pool: {beamOn:F1} with the light, {beamOff:F1} without");
+    }
+
+    [Fact]
+    public void TheWrittenCodesCanBeReadByFlashlightAndTheDoorsStandInTheirDoorways()
+    {
+        using var s = new LevelWindow();
+        s.Flashlight(true);
+        foreach (var w in MainSceneWiring.CodeWritings)
+        {
+            var writing = s.Scene.Find(w.Name)!;
+            var face = writing.Transform.Position;
+            var toWall = new Vector3(w.Wall.dc, 0f, -w.Wall.dr);
+            var feet = new Vector3(face.X, BuildingPlan.Level(w.Floor), face.Z) - toWall * 1.3f;
+            s.StandAndLook(feet, face);
+            var p = s.Shot("code-" + w.Name);
+            // Dark strokes on a lit sheet (or red daubs on a lit wall) in the middle of the view.
+            int ink = p.Count((r, g, b) => w.Scrawl ? r > 2 * g + 20 && r > 60 : r + g + b < 120, 0.3, 0.3, 0.7, 0.7);
+            int page = p.Count((r, g, b) => r + g + b > 300, 0.3, 0.3, 0.7, 0.7);
+            Assert.True(ink > 400, $"{w.Name}: {ink} pixels of writing");
+            if (!w.Scrawl) Assert.True(page > 4000, $"{w.Name}: {page} pixels of lit paper");
+        }
+
+        // A door seen straight on from the corridor: the leaf fills the middle of the doorway.
+        var door = s.Scene.Find("Door_Library")!;
+        var front = door.Transform.Position - door.Transform.Forward * 3f;
+        s.StandAndLook(front, door.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        var d = s.Shot("door-library");
+        Assert.True(d.Brightness(0.45, 0.35, 0.55, 0.65) > 8, "the leaf should show in the beam");
+        s.StandAndLook(LevelPoint(s, "CodeDoor_Director", 3f), s.Scene.Find("CodeDoor_Director")!.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        s.Shot("door-director");
+        var closet = s.Scene.Find("Closet_Corridor")!;
+        s.StandAndLook(closet.Transform.Position + closet.Transform.Forward * 2.5f, closet.Transform.Position + new Vector3(0f, 1.1f, 0f));
+        s.Shot("closet-corridor");
+        var station = s.Scene.Find("SaveStation_Ground")!;
+        s.StandAndLook(station.Transform.Position + station.Transform.Forward * 2.2f, station.Transform.Position + new Vector3(0f, 0.8f, 0f));
+        s.Shot("station-ground");
+        var gate = s.Scene.Find("GeneratorGate")!;
+        s.StandAndLook(gate.Transform.Position + gate.Transform.Forward * 3.5f, gate.Transform.Position + new Vector3(0f, 1.4f, 0f));
+        s.Shot("gate");
+    }
+
+    /// <summary>A floor point in front of (behind, for a negative distance) a door.</summary>
+    private static Vector3 LevelPoint(LevelWindow s, string name, float distance)
+    {
+        var o = s.Scene.Find(name)!;
+        return o.Transform.Position - o.Transform.Forward * distance;
+    }
+}
