@@ -38,6 +38,7 @@ internal sealed class BareLoop : IDisposable
         public bool Transparent;
         public readonly Vector4[] Pos = new Vector4[8], Col = new Vector4[8];
         public int Count;
+        public ulong Own;
     }
 
     private readonly Shader _shader;
@@ -113,6 +114,7 @@ internal sealed class BareLoop : IDisposable
             if (g == null) continue;
             var k = Make(g.Parts, c.Material, c.ReceivesLight, gpu);
             k.Bounds = c.Bounds;
+            k.Own = c.OccluderLevels;
             ChooseLamps(k);
             _chunks.Add(k);
         }
@@ -191,7 +193,7 @@ internal sealed class BareLoop : IDisposable
             {
                 if (c.Transparent != (pass == 1) || !Visible(c.Bounds)) continue;
                 float d2 = c.Bounds.DistanceSquared(pose.CamPos);
-                if (d2 > _fogCull2 || (_occluders != null && _occluders.Hidden(c.Bounds, pose.CamPos))) continue;
+                if (d2 > _fogCull2 || (_occluders != null && _occluders.Hidden(c.Bounds, pose.CamPos, c.Own))) continue;
                 _keys[n] = d2;
                 _order[n++] = c;
             }

@@ -341,7 +341,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!Visible(c.Bounds)) { ChunksCulled++; continue; }
             float d2 = c.Bounds.DistanceSquared(_camPos);
             if (d2 > fogCull2) { ChunksCulled++; ChunksFogged++; continue; }
-            if (occluders != null && occluders.Hidden(c.Bounds, _camPos)) { ChunksCulled++; ChunksOccluded++; continue; }
+            if (occluders != null && occluders.Hidden(c.Bounds, _camPos, c.OccluderLevels)) { ChunksCulled++; ChunksOccluded++; continue; }
             if (c.Material.Transparent) continue;
             _sortKeys[opaque] = d2;
             _sortOrder[opaque++] = i;
@@ -367,7 +367,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (c.Material.Transparent && Visible(c.Bounds) && c.Bounds.DistanceSquared(_camPos) <= fogCull2 && (occluders == null || !occluders.Hidden(c.Bounds, _camPos)))
+            if (c.Material.Transparent && Visible(c.Bounds) && c.Bounds.DistanceSquared(_camPos) <= fogCull2 && (occluders == null || !occluders.Hidden(c.Bounds, _camPos, c.OccluderLevels)))
                 DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
         }
         if (_transparent.Count > 0)

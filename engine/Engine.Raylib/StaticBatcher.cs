@@ -10,6 +10,8 @@ internal sealed class StaticChunk
     public Mesh Mesh = null!;
     public Aabb Bounds;
     public bool ReceivesLight;
+    /// <summary>Bits of the floor and ceiling levels this chunk's own faces make (it is never hidden behind them).</summary>
+    public ulong OccluderLevels;
 }
 
 /// <summary>
@@ -220,9 +222,10 @@ internal sealed class SlabOccluders
     {
         _levels.Clear();
         var groups = new Dictionary<(int key, bool up), List<(Vector2 a, Vector2 b, Vector2 c)>>();
-        var sides = new Dictionary<int, (bool up, bool down)>();
+        var makers = new Dictionary<(int key, bool up), HashSet<StaticChunk>>();
         foreach (var chunk in chunks)
         {
+            chunk.OccluderLevels = 0;
             if (!Blocks(chunk)) continue;
             var m = chunk.Mesh;
             var pos = m.Positions; var idx = m.Indices; var col = m.Colors;
@@ -236,25 +239,34 @@ internal sealed class SlabOccluders
                 int key = (int)MathF.Round(a.Y * 1000f);
                 bool up = n.Y > 0;
                 var tri = (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
-                Add(groups, (key, up), tri);
-                if (chunk.Material.DoubleSided) Add(groups, (key, !up), tri);
+                Add(groups, makers, (key, up), tri, chunk);
+                if (chunk.Material.DoubleSided) Add(groups, makers, (key, !up), tri, chunk);
             }
         }
-        foreach (var ((key, up), tris) in groups)
+        // The largest levels, at most one per bit of a chunk's mask, in a stable order.
+        var kept = new List<(float area, (int key, bool up) id)>();
+        foreach (var (id, tris) in groups)
         {
             float area = 0;
             foreach (var (a, b, c) in tris) area += MathF.Abs(Cross(b - a, c - a)) * 0.5f;
-            if (area < MinArea) continue;
-            _levels.Add(Rasterise(key / 1000f, up, tris));
+            if (area >= MinArea) kept.Add((area, id));
         }
-        // Nearest levels first does not matter for the answer; a stable order keeps runs alike.
-        _levels.Sort((x, y) => x.Y != y.Y ? x.Y.CompareTo(y.Y) : x.Up.CompareTo(y.Up));
+        kept.Sort((x, y) => y.area.CompareTo(x.area));
+        if (kept.Count > 64) kept.RemoveRange(64, kept.Count - 64);
+        kept.Sort((x, y) => x.id.key != y.id.key ? x.id.key.CompareTo(y.id.key) : x.id.up.CompareTo(y.id.up));
+        foreach (var (_, id) in kept)
+        {
+            foreach (var c in makers[id]) c.OccluderLevels |= 1UL << _levels.Count;
+            _levels.Add(Rasterise(id.key / 1000f, id.up, groups[id]));
+        }
     }
 
-    private static void Add(Dictionary<(int, bool), List<(Vector2, Vector2, Vector2)>> groups, (int, bool) key, (Vector2, Vector2, Vector2) tri)
+    private static void Add(Dictionary<(int, bool), List<(Vector2, Vector2, Vector2)>> groups, Dictionary<(int, bool), HashSet<StaticChunk>> makers,
+        (int, bool) key, (Vector2, Vector2, Vector2) tri, StaticChunk chunk)
     {
-        if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+        if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new(); makers[key] = new(); }
         list.Add(tri);
+        makers[key].Add(chunk);
     }
 
     private bool Blocks(StaticChunk chunk)
@@ -339,17 +351,20 @@ internal sealed class SlabOccluders
         return lv;
     }
 
-    /// <summary>Whether a floor or ceiling hides the whole box from the eye.</summary>
-    public bool Hidden(in Aabb box, Vector3 eye)
+    /// <summary>Whether a floor or ceiling hides the whole box from the eye (a chunk passes its <see cref="StaticChunk.OccluderLevels"/>).</summary>
+    public bool Hidden(in Aabb box, Vector3 eye, ulong own = 0)
     {
         if (_levels.Count == 0 || box.IsEmpty || !MathX.IsFinite(eye) || !MathX.IsFinite(box.Min) || !MathX.IsFinite(box.Max)) return false;
         for (int l = 0; l < _levels.Count; l++)
         {
             var lv = _levels[l];
             float y = lv.Y;
-            // The level must lie between the eye and the whole box, facing the eye.
-            if (lv.Up) { if (!(eye.Y > y + Epsilon) || box.Max.Y > y) continue; }
-            else if (!(eye.Y < y - Epsilon) || box.Min.Y < y) continue;
+            // The level must lie between the eye and the whole box, facing the eye; a chunk is
+            // never behind a level its own faces make.
+            // A box may touch the level (walls standing on it) but must reach beyond it.
+            if ((own & (1UL << l)) != 0) continue;
+            if (lv.Up) { if (!(eye.Y > y + Epsilon) || !(box.Max.Y <= y + Epsilon) || !(box.Min.Y < y - Epsilon)) continue; }
+            else if (!(eye.Y < y - Epsilon) || !(box.Min.Y >= y - Epsilon) || !(box.Max.Y > y + Epsilon)) continue;
             float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
             float h = y - eye.Y;
             for (int k = 0; k < 8; k++)
