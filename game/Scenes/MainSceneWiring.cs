@@ -24,6 +24,13 @@ public static partial class MainSceneWiring
         WireInteractables(scene, level, options);
         WireMenus(scene, level, options);
         if (options.Stalkers) WireStalkers(scene, level, options);
+        // The save remembers whether Duzazu has been released into the level.
+        if (scene.FindFirst<EnemyAI_2>(includeInactive: true) is { } duzazu)
+        {
+            if (scene.FindFirst<Saver>(includeInactive: true) is { } saver) saver.duzazu = duzazu.GameObject;
+            // Until the cutscene that releases him exists, a saved release brings him back at once.
+            if (ProgressKeys.IsSet(scene.World.Store, ProgressKeys.DuzazuComes)) duzazu.GameObject.SetActive(true);
+        }
         StoreNameCheck.Validate(scene);
     }
 

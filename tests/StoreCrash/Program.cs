@@ -130,6 +130,10 @@ static class Parent
                 lost++;
                 Console.WriteLine($"kill {k}: acknowledged state {lastAck} but the store holds {held}");
             }
+            else if (snapshot.Count == 0 && lastAck == 0)
+            {
+                // Killed before its first write finished: nothing was acknowledged, nothing is owed.
+            }
             else if (held > lastAck + 1 || !States.Matches(snapshot, held))
             {
                 unreadable++;

@@ -66,7 +66,7 @@ public static class StalkerPrefabs
     /// <summary>Roro, active from the start.</summary>
     public static GameObject Roro(Scene scene, Vector3 position, StalkerSetup setup, float yaw = 0f)
     {
-        var look = new FigureLook(new Color(0.16f, 0.14f, 0.13f), new Color(0.5f, 0.42f, 0.36f), new Color(1f, 0.25f, 0.1f), Lean: 0f);
+        var look = new FigureLook(new Color(0.52f, 0.47f, 0.42f), new Color(0.2f, 0.16f, 0.13f), new Color(1f, 0.18f, 0.08f), Lean: 4f);
         var root = Figure(scene, "Roro", position, yaw, look, out var rig, out var eyes, out var jumpCam);
         var (chase, ambient) = MusicOf(scene, setup);
         var ai = new EnemyAI
@@ -88,7 +88,7 @@ public static class StalkerPrefabs
     /// <summary>Duzazu, inactive until his arrival (<paramref name="active"/> releases him at once).</summary>
     public static GameObject Duzazu(Scene scene, Vector3 position, StalkerSetup setup, bool active, float yaw = 0f)
     {
-        var look = new FigureLook(new Color(0.1f, 0.11f, 0.14f), new Color(0.42f, 0.44f, 0.5f), new Color(0.55f, 0.9f, 1f), Lean: 8f);
+        var look = new FigureLook(new Color(0.42f, 0.45f, 0.5f), new Color(0.12f, 0.13f, 0.16f), new Color(0.55f, 0.9f, 1f), Lean: 8f);
         var root = Figure(scene, "Duzazu", position, yaw, look, out var rig, out var eyes, out var jumpCam);
         var posFixer = scene.CreateObject("PosFixer", root);
         posFixer.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
@@ -206,19 +206,35 @@ public static class StalkerPrefabs
         Part(scene, armR, "Limb", new Vector3(0, -0.5f, 0), MeshBuilder.Capsule(0.07f, 1.05f, 8, 4), skin);
         var head = Part(scene, body, "Head", new Vector3(0, 2.08f, 0), MeshBuilder.Sphere(0.2f, 14, 8), skin);
         Part(scene, head, "Jaw", new Vector3(0, -0.12f, 0.05f), MeshBuilder.Box(new Vector3(0.22f, 0.08f, 0.2f)), skin);
-        Part(scene, head, "EyeL", new Vector3(-0.075f, 0.03f, 0.17f), MeshBuilder.Sphere(0.04f, 8, 4), eyeMat);
-        Part(scene, head, "EyeR", new Vector3(0.075f, 0.03f, 0.17f), MeshBuilder.Sphere(0.04f, 8, 4), eyeMat);
+        // Sunken sockets with small glowing eyes, and a gaping mouth of uneven teeth that the jaw bares.
+        var socket = new Material(new Color(0.03f, 0.02f, 0.02f), null, name + " sockets");
+        Part(scene, head, "SocketL", new Vector3(-0.075f, 0.035f, 0.145f), MeshBuilder.Sphere(0.055f, 10, 6), socket);
+        Part(scene, head, "SocketR", new Vector3(0.075f, 0.035f, 0.145f), MeshBuilder.Sphere(0.055f, 10, 6), socket);
+        Part(scene, head, "EyeL", new Vector3(-0.075f, 0.035f, 0.178f), MeshBuilder.Sphere(0.024f, 8, 4), eyeMat);
+        Part(scene, head, "EyeR", new Vector3(0.075f, 0.035f, 0.178f), MeshBuilder.Sphere(0.024f, 8, 4), eyeMat);
+        var gullet = new Material(new Color(0.12f, 0.01f, 0.01f), null, name + " mouth");
+        Part(scene, head, "Mouth", new Vector3(0f, -0.085f, 0.16f), MeshBuilder.Box(new Vector3(0.15f, 0.09f, 0.06f)), gullet);
+        var teeth = new MeshBuilder();
+        for (int i = 0; i < 7; i++)
+        {
+            float x = -0.063f + i * 0.021f, len = 0.028f + 0.012f * ((i * 5) % 3);
+            teeth.AddBox(new Vector3(x, -0.045f - len / 2f, 0.19f), new Vector3(0.012f, len, 0.01f));
+            teeth.AddBox(new Vector3(x + 0.01f, -0.125f + len / 2f, 0.188f), new Vector3(0.011f, len * 0.8f, 0.01f));
+        }
+        Part(scene, head, "Teeth", Vector3.Zero, teeth.ToMesh(name + " teeth"), new Material(new Color(0.82f, 0.76f, 0.6f), null, name + " teeth") { Emission = new Color(0.2f, 0.18f, 0.13f) });
 
         eyes = scene.CreateObject("Eyes", root);
         eyes.Transform.LocalPosition = new Vector3(0, 2.1f, 0.15f);
 
         jumpCam = scene.CreateObject("JumpScareCamera", root);
-        jumpCam.Transform.LocalPosition = new Vector3(0, 2.02f, 0.75f);
-        jumpCam.Transform.LocalRotation = MathX.Euler(4f, 180f, 0);
-        jumpCam.AddComponent(new Camera { FieldOfView = 70f, Near = 0.05f, Far = 30f, Depth = 10f, ClearColor = new Color(0, 0, 0) });
+        // The lunge brings the face to about 0.6 m from this camera; a red light from below lights it.
+        jumpCam.Transform.LocalPosition = new Vector3(0, 2.0f, 1.0f);
+        jumpCam.Transform.LocalRotation = MathX.Euler(2f, 180f, 0);
+        jumpCam.AddComponent(new Camera { FieldOfView = 58f, Near = 0.05f, Far = 30f, Depth = 10f, ClearColor = new Color(0, 0, 0) });
+        jumpCam.AddComponent<JumpScareView>();
         var glow = scene.CreateObject("ScareLight", jumpCam);
-        glow.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        glow.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.3f, 0.2f), Intensity = 1.6f, Range = 3f });
+        glow.Transform.LocalPosition = new Vector3(0.1f, -0.5f, 0.3f);
+        glow.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.32f, 0.22f), Intensity = 2.6f, Range = 2.2f });
         jumpCam.SetActive(false);
 
         root.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = Height, Center = new Vector3(0, Height / 2f, 0), IsTrigger = true });
@@ -268,5 +284,15 @@ public static class StalkerPrefabs
             .LocalEuler("Body/ArmL", Key(0f, new Vector3(-armDeg * 2f, 0, 4f)), Key(h, new Vector3(armDeg * 2f, 0, 4f)), Key(period, new Vector3(-armDeg * 2f, 0, 4f)))
             .LocalEuler("Body/ArmR", Key(0f, new Vector3(armDeg * 2f, 0, -4f)), Key(h, new Vector3(-armDeg * 2f, 0, -4f)), Key(period, new Vector3(armDeg * 2f, 0, -4f)));
         return clip;
+    }
+}
+
+/// <summary>On the jumpscare camera: while it shows the face, the player's crosshair and hints are hidden.</summary>
+public sealed class JumpScareView : Component
+{
+    protected override void OnEnable()
+    {
+        var hud = FindFirst<Stridewell.PlayerHud>();
+        hud?.GameObject.SetActive(false);
     }
 }

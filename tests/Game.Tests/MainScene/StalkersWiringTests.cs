@@ -65,6 +65,18 @@ public class StalkersWiringTests
     }
 
     [Fact]
+    public void ASavedReleaseBringsDuzazuBackAndTheSaveRemembersHim()
+    {
+        var l = new StalkersLevel(saved: store => store.SetInt(ProgressKeys.DuzazuComes, 1));
+        Assert.True(l.Duzazu.GameObject.ActiveInHierarchy);
+        var saver = l.Scene.FindFirst<Saver>(includeInactive: true)!;
+        Assert.Same(l.Duzazu.GameObject, saver.duzazu);
+        l.World.Store.DeleteAll();
+        saver.Save();
+        Assert.Equal(1, l.World.Store.GetInt(ProgressKeys.DuzazuComes));
+    }
+
+    [Fact]
     public void EveryPatrolPointOfEveryFloorCanBeWalkedToFromBothStalkers()
     {
         var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = true });
