@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Raylib;
@@ -7,60 +6,155 @@ using Duskhall.Engine.Rendering;
 namespace Duskhall.Bench;
 
 /// <summary>
-/// Frame time of a lit floor (40 rooms along a corridor, 60 lamps, the flashlight, fog) at
-/// 1280x720: first through the whole game loop (World + RaylibRenderer), then the same merged
-/// meshes, light choice and shader drawn by a bare raylib loop. Prints both 95th percentiles and
-/// returns their ratio. Run under a display (xvfb-run on a server).
+/// Frame time at 1280x720 through the whole game loop (World + RaylibRenderer) and, frame by frame
+/// in turn with it, the same merged meshes, lights and shader drawn by a bare raylib loop from the
+/// pose the game has just drawn. Prints both 95th percentiles and returns their ratio. Run under a
+/// display (xvfb-run on a server).
+/// <para>--scene corridor (the default): a lit floor of 40 rooms along a corridor, 60 lamps, the
+/// flashlight, fog, the camera walking down and back. --scene MainScene: the main level with the
+/// player walking the stairs route (ground-floor corridor, the stair hall, up the flight, along
+/// the upper floor) with the flashlight on.</para>
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
     public string Name => "frame";
     public string Unit => "ratio";
 
+    /// <summary>The main level's route: one held key or turn per leg (45 turns a quarter).</summary>
+    private static readonly (float at, string what)[] MainRoute =
+    [
+        (0.2f, "tap F"),
+        (0.5f, "mouse 90 0"), (0.6f, "down W"), (1.933f, "up W"),
+        (2.0f, "mouse -45 0"), (2.1f, "down W"), (6.1f, "up W"),
+        (6.2f, "mouse 45 0"), (6.3f, "down W"), (10.967f, "up W"),
+        (11.0f, "mouse 45 0"), (11.1f, "down W"), (13.767f, "up W"),
+        (13.8f, "mouse 45 0"), (13.9f, "down LeftShift"), (13.9f, "down W"), (17.5f, "up W"), (17.5f, "up LeftShift"),
+        (17.6f, "mouse 90 0"), (17.7f, "down W"), (21.5f, "up W"),
+    ];
+    private const float MainLap = 23f;
+
     public double Run(string[] args)
     {
+        string sceneName = "corridor";
         int frames = 600, warmup = 120, width = 1280, height = 720;
+        bool framesGiven = false, viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
         for (int i = 0; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+            if (args[i] == "--frames") { frames = int.Parse(args[i + 1]); framesGiven = true; }
+            if (args[i] == "--warmup") warmup = int.Parse(args[i + 1]);
             if (args[i] == "--width") width = int.Parse(args[i + 1]);
             if (args[i] == "--height") height = int.Parse(args[i + 1]);
+            if (args[i] == "--scene") sceneName = args[i + 1];
         }
-        var world = new World();
-        world.Log.WriteToStandardError = false;
-        world.Scenes.Register("FrameBench", s => { RenderTestScene.Build(s, 40); s.CreateObject("Walker").AddComponent<Walker>(); });
-        world.StartScene("FrameBench");
+        bool main = sceneName == MainSceneBuilder.Name;
+        if (!main && sceneName != "corridor") throw new ArgumentException($"--scene takes corridor or {MainSceneBuilder.Name}, not '{sceneName}'");
+        if (main && !framesGiven) { warmup = 60; frames = (int)(MainLap * 60) - 2 * warmup; }
+        string? shots = Environment.GetEnvironmentVariable("FRAME_SHOTS");
+
+        World world;
+        Action? lapReset = null;
+        if (main)
+        {
+            int laps = (int)Math.Ceiling((warmup + frames) / 60.0 / MainLap) + 1;
+            var text = new System.Text.StringBuilder();
+            for (int lap = 0; lap < laps; lap++)
+                foreach (var (at, what) in MainRoute)
+                    if (lap == 0 || what != "tap F")
+                        text.AppendLine(System.FormattableString.Invariant($"at {lap * MainLap + at:0.###} {what}"));
+            world = new World(new Log { WriteToStandardError = false }, input: ScriptedInput.Parse(text.ToString()));
+            MainSceneBuilder.Register(world);
+            world.StartScene(MainSceneBuilder.Name);
+        }
+        else
+        {
+            world = new World();
+            world.Log.WriteToStandardError = false;
+            world.Scenes.Register("FrameBench", s => { RenderTestScene.Build(s, 40); s.CreateObject("Walker").AddComponent<Walker>(); });
+            world.StartScene("FrameBench");
+        }
         using var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 0, Resizable = false });
         host.Open();
+        host.Renderer.OcclusionCulling = !noOcclusion;
         var scene = world.CurrentScene!;
-        var cam = scene.FindFirst<Duskhall.Engine.Rendering.Camera>()!;
-        // The bare loop draws no outline, so the comparison leaves the crate's highlight off.
-        foreach (var o in scene.FindAll<OutlineHighlight>()) o.Highlighted = false;
+        var cam = scene.FindAll<Camera>().First(c => c.RenderTarget == null);
+        var flash = scene.FindAll<Light>(includeInactive: true).FirstOrDefault(l => l.Type == LightType.Spot);
+        if (!main)
+        {
+            // The bare loop draws no outline, so the comparison leaves the crate's highlight off.
+            foreach (var o in scene.FindAll<OutlineHighlight>()) o.Highlighted = false;
+        }
+        else
+        {
+            // Each lap ends where it began only roughly; put the player back at the start between laps.
+            var player = scene.FindWithTag("Player")!;
+            var start = player.Transform.Position;
+            var startRot = player.Transform.Rotation;
+            long frame = 0;
+            int lapFrames = (int)(MainLap * 60);
+            lapReset = () => { if (++frame % lapFrames == lapFrames - 1) player.Transform.SetPositionAndRotation(start, startRot); };
+        }
         if (Environment.GetEnvironmentVariable("FRAME_CELL") is string cs && float.TryParse(cs, out float cell))
             host.Renderer.Batcher.CellSize = new Vector3(cell, 4f, cell);
 
-        // The game: the whole frame loop, the camera walking down the corridor and back.
-        var game = Measure.Samples(warmup, frames, () => world.Frame(1f / 60f));
-        var r = host.Renderer;
-        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {r.DrawCalls} draw calls in the last frame, {r.ChunksCulled} culled");
-
-        // The bare loop: same chunks, same lights, same shader, no engine.
-        var bare = new BareLoop(scene, r);
-        var walker = scene.FindFirst<Walker>()!;
-        int frame = 0;
-        var raw = Measure.Samples(warmup, frames, () =>
+        var dynamic = scene.FindAll<MeshRenderer>(includeInactive: true).Where(r => !r.Static && r.Mesh != null && r.Material != null).ToList();
+        var placed = new Matrix4x4?[dynamic.Count];
+        int upper = 0;
+        long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
+        var states = scene.FindFirst<PlayerStates>();
+        void Step() { world.Frame(1f / 60f); lapReset?.Invoke(); }
+        FramePose Pose()
         {
-            var (pos, rot) = Walker.Pose(frame++ / 60f);
-            bare.Draw(pos, rot, cam);
-        });
+            var ct = cam.Transform;
+            for (int k = 0; k < dynamic.Count; k++) placed[k] = dynamic[k].IsShown ? dynamic[k].Transform.LocalToWorld : null;
+            return new FramePose
+            {
+                CamPos = ct.Position, CamRot = ct.Rotation,
+                FlashPos = flash?.Transform.Position ?? default, FlashDir = flash?.Transform.Forward ?? default, FlashOn = flash?.IsLit ?? false,
+            };
+        }
+
+        // Frame by frame in turn, so a change in the machine's load falls on both alike: the game
+        // (the whole frame loop), then the bare loop drawing the pose the game just drew with the
+        // same chunks, lights and shader and no engine.
+        for (int i = 0; i < warmup; i++) Step();
+        var r = host.Renderer;
+        Console.WriteLine("occluders: " + r.Batcher.Occluders.Describe());
+        var bare = new BareLoop(scene, r, flash, dynamic, cam, cullLikeGame: !viewOnly);
+        for (int i = 0; i < warmup; i++) { Step(); bare.Draw(Pose(), cam, placed); }
+        bare.DrawCalls = 0;
+        var game = new double[frames];
+        var raw = new double[frames];
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            if (shots != null && i % 150 == 0) r.RequestScreenshot(Path.Combine(shots, $"game-{i:0000}.png"));
+            sw.Restart();
+            Step();
+            sw.Stop();
+            game[i] = sw.Elapsed.TotalMilliseconds;
+            if (states?.PlayerFloor == 1) upper++;
+            drawCalls += r.DrawCalls; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
+            var pose = Pose();
+            sw.Restart();
+            bare.Draw(pose, cam, placed);
+            sw.Stop();
+            raw[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame, " +
+            $"{culled / (double)frames:0} chunks culled a frame ({fogged / (double)frames:0} in the fog, {occluded / (double)frames:0} behind floors and ceilings)" +
+            (main ? $", {upper} of {frames} frames on the upper floor" : ""));
+        Console.WriteLine($"bare: {bare.DrawCalls / (double)frames:0} draw calls a frame" + (viewOnly ? ", view culling only" : ", culling as the game does"));
         bare.Dispose();
 
         double gp = Measure.Percentile(game, 95), bp = Measure.Percentile(raw, 95);
         Console.WriteLine($"game p95: {gp:0.00} ms (median {Measure.Median(game):0.00} ms)");
         Console.WriteLine($"bare raylib p95: {bp:0.00} ms (median {Measure.Median(raw):0.00} ms)");
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) world.Frame(1f / 60f);
+        for (int i = 0; i < 60; i++) Step();
         Console.WriteLine($"game allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) r.Render(scene);
+        Console.WriteLine($"renderer allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
         return gp / bp;
     }
 

@@ -37,6 +37,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private float[] _lightRanges = new float[64];
     private bool[] _lightImportant = new bool[64];
     private readonly int[] _chosen = new int[RenderShaders.MaxLights];
+    private float[] _sortKeys = new float[256];
+    private int[] _sortOrder = new int[256];
     private readonly Vector4[] _uPos = new Vector4[RenderShaders.MaxLights];
     private readonly Vector4[] _uCol = new Vector4[RenderShaders.MaxLights];
     private readonly Vector4[] _uDir = new Vector4[RenderShaders.MaxLights];
@@ -80,6 +82,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Draw calls and culled chunks of the last frame, for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
     public int ChunksCulled { get; private set; }
+    /// <summary>Of the culled chunks, those the fog swallows whole and those a floor or ceiling hides.</summary>
+    public int ChunksFogged { get; private set; }
+    public int ChunksOccluded { get; private set; }
+
+    /// <summary>Skips what the level's floors and ceilings hide (on unless a test compares).</summary>
+    public bool OcclusionCulling { get; set; } = true;
     public int ChunkCount => _batcher.Chunks.Count;
 
     /// <summary>Size in pixels of the last frame.</summary>
@@ -141,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var gpu = _gpu!;
         gpu.Frame = ++FrameCount;
         DrawCalls = 0;
-        ChunksCulled = 0;
+        ChunksCulled = 0; ChunksFogged = 0; ChunksOccluded = 0;
         if (scene != _scene)
         {
             _batcher.Clear();
@@ -318,13 +326,30 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         SetFrameUniforms();
         int mask = cam.CullingMask;
 
-        // Opaque: merged static chunks, then moving renderers; transparent ones after, far to near.
+        // Opaque: merged static chunks near to far (the depth test then spares the shading of what
+        // lies behind), then moving renderers; transparent ones after, far to near. What the fog
+        // swallows whole or a floor or ceiling hides is skipped.
         var chunks = _batcher.Chunks;
+        var occluders = OcclusionCulling ? _batcher.Occluders : null;
+        float fogCull = FogCullDistance(cam);
+        float fogCull2 = fogCull * fogCull;
+        if (_sortKeys.Length < chunks.Count) { _sortKeys = new float[chunks.Count]; _sortOrder = new int[chunks.Count]; }
+        int opaque = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             if (!Visible(c.Bounds)) { ChunksCulled++; continue; }
+            float d2 = c.Bounds.DistanceSquared(_camPos);
+            if (d2 > fogCull2) { ChunksCulled++; ChunksFogged++; continue; }
+            if (occluders != null && occluders.Hidden(c.Bounds, _camPos, c.OccluderLevels)) { ChunksCulled++; ChunksOccluded++; continue; }
             if (c.Material.Transparent) continue;
+            _sortKeys[opaque] = d2;
+            _sortOrder[opaque++] = i;
+        }
+        Array.Sort(_sortKeys, _sortOrder, 0, opaque);
+        for (int k = 0; k < opaque; k++)
+        {
+            var c = chunks[_sortOrder[k]];
             DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
         }
         _transparent.Clear();
@@ -334,14 +359,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var m = r.Transform.LocalToWorld;
             var bounds = r.Mesh!.Bounds.Transform(m);
-            if (!Visible(bounds)) continue;
+            if (!Visible(bounds) || bounds.DistanceSquared(_camPos) > fogCull2) continue;
+            if (occluders != null && occluders.Hidden(bounds, _camPos)) continue;
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r)); continue; }
             DrawMesh(r.Mesh, m, bounds, r.Material, r.ReceivesLight);
         }
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (c.Material.Transparent && Visible(c.Bounds)) DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
+            if (c.Material.Transparent && Visible(c.Bounds) && c.Bounds.DistanceSquared(_camPos) <= fogCull2 && (occluders == null || !occluders.Hidden(c.Bounds, _camPos, c.OccluderLevels)))
+                DrawMesh(c.Mesh, Matrix4x4.Identity, c.Bounds, c.Material, c.ReceivesLight);
         }
         if (_transparent.Count > 0)
         {
@@ -384,6 +411,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static float San(float v) => float.IsFinite(v) ? v : 0f;
+
+    /// <summary>
+    /// Distance beyond which the fog paints everything in its own colour, when the camera clears
+    /// to that colour too (so a thing there looks exactly like nothing); infinity otherwise.
+    /// </summary>
+    internal float FogCullDistance(Camera cam)
+    {
+        var s = _settings;
+        if (cam.Clear != CameraClear.Color) return float.PositiveInfinity;
+        var (fr, fg, fb, _) = s.FogColor.ToBytes();
+        var (cr, cg, cb, _) = cam.ClearColor.ToBytes();
+        if (fr != cr || fg != cg || fb != cb) return float.PositiveInfinity;
+        switch (s.Fog)
+        {
+            case FogMode.Linear:
+                float start = San(s.FogStart), end = San(s.FogEnd);
+                return end > start && end > 0f ? end + 0.01f : float.PositiveInfinity;
+            case FogMode.Exponential:
+                // 1 - exp(-(density d)^2) within half a step of 255 of full fog.
+                float density = San(s.FogDensity);
+                return density > 1e-6f ? MathF.Sqrt(MathF.Log(510f)) / density : float.PositiveInfinity;
+            default:
+                return float.PositiveInfinity;
+        }
+    }
 
     private void SetVec3(int loc, Color c) => SetShaderValue(_lit, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
