@@ -296,6 +296,9 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
+        // The interface's font and pictures live in this window's GL context and die with it; a
+        // later window must load its own.
+        if (_open) UiRenderer.Unload();
         if (_open && IsWindowReady()) CloseWindow();
         _open = false;
         if (World.Renderer == Renderer) World.Renderer = null;
