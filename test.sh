@@ -35,7 +35,18 @@ fi
 dotnet build Duskhall.slnx -c Release -nologo -v q
 mkdir -p artifacts
 run_tests() {
-  dotnet test Duskhall.slnx -c Release --no-build -nologo "$@"
+  local rc=0
+  dotnet test tests/Engine.Tests -c Release --no-build -nologo "$@" || rc=1
+  dotnet test tests/Game.Tests -c Release --no-build -nologo "$@" || rc=1
+  # raylib keeps one window for a process's lifetime: each window test runs in a process of its own.
+  local names
+  names=$(dotnet test tests/Window.Tests -c Release --no-build -nologo --list-tests 2>/dev/null \
+    | grep -E '^\s+Duskhall\.' | sed 's/^ *//; s/(.*//' | sort -u)
+  if [ -z "$names" ]; then echo "test.sh: no window tests found" >&2; return 1; fi
+  for n in $names; do
+    dotnet test tests/Window.Tests -c Release --no-build -nologo --filter "FullyQualifiedName=$n" "$@" || rc=1
+  done
+  return $rc
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
