@@ -118,18 +118,7 @@ public class EnemyAI : Component
     {
         agentState = agentStates.LFAfterChase;
         var list = PatrolsFor(out _);
-        if (list != null)
-        {
-            Transform? best = null;
-            float bestD = float.PositiveInfinity;
-            foreach (var p in list)
-            {
-                if (!StalkerSteps.Alive(p)) continue;
-                float d = Vector3.Distance(p.Position, Player!.Position);
-                if (best == null || d < bestD) { best = p; bestD = d; }
-            }
-            if (best != null) ClosestPatrolTargetToPlayer = best;
-        }
+        if (list != null && StalkerSteps.Nearest(list, Player!.Position) is { } best) ClosestPatrolTargetToPlayer = best;
         StalkerSteps.SetSpeed(agent, SearchSpeed);
         if (StalkerSteps.Alive(ClosestPatrolTargetToPlayer)) StalkerSteps.SetDestination(agent, ClosestPatrolTargetToPlayer!.Position);
         _walk.Begin();
@@ -137,18 +126,7 @@ public class EnemyAI : Component
 
     public void FaceTargetByTime(Vector3 destination) => StalkerSteps.Face(Transform, destination, 0.2f);
 
-    public IEnumerator FaceTargetFast(Vector3 destination)
-    {
-        float timer = 0f;
-        while (timer <= 2f && !Dead)
-        {
-            float dt = Time.DeltaTime;
-            timer += dt;
-            StalkerSteps.BlendLook(Looking, 1f, dt);
-            StalkerSteps.Face(Transform, destination, 0.02f);
-            yield return null;
-        }
-    }
+    public IEnumerator FaceTargetFast(Vector3 destination) => StalkerSteps.FaceFast(this, Looking, destination, () => Dead);
 
     public void SmoothChase(float endValue, float duration) => MusicFades.Begin(this, ChaseAudio, endValue, duration);
 

@@ -42,6 +42,34 @@ public static class StalkerSteps
 
     public static bool Alive(Transform? t) => t != null && !t.GameObject.IsDestroyed;
 
+    /// <summary>The live point of the list nearest to a place; null when the list has none.</summary>
+    public static Transform? Nearest(IEnumerable<Transform?> points, Vector3 to)
+    {
+        Transform? best = null;
+        float bestD = float.PositiveInfinity;
+        foreach (var p in points)
+        {
+            if (!Alive(p)) continue;
+            float d = Vector3.Distance(p!.Position, to);
+            if (best == null || d < bestD) { best = p; bestD = d; }
+        }
+        return best;
+    }
+
+    /// <summary>For two seconds the head aims and the body turns quickly onto a point, until the catch.</summary>
+    public static System.Collections.IEnumerator FaceFast(Component stalker, RigLayer? look, Vector3 destination, Func<bool> caught)
+    {
+        float timer = 0f;
+        while (timer <= 2f && !caught())
+        {
+            float dt = stalker.Time.DeltaTime;
+            timer += dt;
+            BlendLook(look, 1f, dt);
+            Face(stalker.Transform, destination, 0.02f);
+            yield return null;
+        }
+    }
+
     public static void SetSpeed(NavMeshAgent? agent, float speed)
     {
         if (agent != null && agent.Speed != speed) agent.Speed = speed;
