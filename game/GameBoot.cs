@@ -6,14 +6,11 @@ using Duskhall.Engine.UI;
 /// <summary>Builds the world the game runs in and drives it with the chosen host.</summary>
 public static class GameBoot
 {
-    /// <summary>The scene the game opens when no --scene is given.</summary>
-    public const string FirstScene = "MainMenu";
-
     public static int Run(LaunchOptions o)
     {
         var log = new Log();
-        var world = CreateWorld(o, log);
-        string scene = o.Scene ?? FirstScene;
+        var world = GameWorld.Create(o, log);
+        string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
         {
             Console.Error.WriteLine($"Duskhall: unknown scene '{scene}'; known: {string.Join(", ", world.Scenes.Names.Order())}");
@@ -103,22 +100,5 @@ public static class GameBoot
 #pragma warning disable RS0030
         Console.WriteLine(report);
 #pragma warning restore RS0030
-    }
-
-    public static World CreateWorld(LaunchOptions o, Log log)
-    {
-        var dirs = UserDirs.Resolve(o.DataDir);
-        log.OpenFile(Path.Combine(dirs.State, "duskhall.log"));
-        var world = new World(log, FileStore.Open(dirs, log));
-        var settings = new SettingsFile(dirs.Config, log);
-        settings.Load();
-        world.Services.Set(settings);
-        world.Services.Set(dirs);
-        world.Services.Set(o);
-        world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu });
-        if (o.Seed is int seed) world.Random.Seed(seed);
-        GameScenes.Register(world);
-        SettingsApplier.For(world);
-        return world;
     }
 }

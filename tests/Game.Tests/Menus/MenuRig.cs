@@ -12,6 +12,8 @@ internal sealed class DisplayRecorder : IDisplayControl
     public void SetVSync(bool on) => Calls.Add($"vsync {on}");
     public void SetFrameCap(int fps) => Calls.Add($"cap {fps}");
     public void SetBrightness(float brightness) => Calls.Add($"brightness {brightness:0.00}");
+    public void SetStickLookSpeed(float speed) { }
+    public void SetRenderScale(float scale) { }
     public IReadOnlyList<(int Width, int Height)> Resolutions => [(800, 600), (1280, 720), (1920, 1080)];
 }
 

@@ -1,6 +1,5 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
-using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
 using Duskhall.Engine.UI;
 
@@ -116,7 +115,7 @@ public sealed class SettingsApplier
             touch.AlwaysShow = s.ShowTouchControls;
             touch.LookSensitivity = BaseTouchLook * s.MouseSensitivity;
         }
-        if (_world.Services.Get<WindowHost>() is { } host) host.Input.StickLookSpeed = BaseStickLook * s.GamepadLookSpeed;
+        _display?.SetStickLookSpeed(BaseStickLook * s.GamepadLookSpeed);
 
         ApplyBindings(s);
         ApplyEngine();
@@ -171,7 +170,7 @@ public sealed class SettingsApplier
 
     private void ApplyEngine()
     {
-        if (_world.Services.Get<RaylibRenderer>() is { } renderer) renderer.QualityScale = EngineSettings.For(_world).Quality.RenderScale;
+        _display?.SetRenderScale(EngineSettings.For(_world).Quality.RenderScale);
         if (_world.CurrentScene is { } scene) ApplyQuality(scene);
     }
 

@@ -14,6 +14,12 @@ public interface IDisplayControl
     /// <summary>Brightness of the picture, 0.5 (darker) .. 1.5 (brighter), 1 unchanged.</summary>
     void SetBrightness(float brightness);
 
+    /// <summary>How fast the gamepad's right stick turns the view, in look units a second at full tilt.</summary>
+    void SetStickLookSpeed(float speed);
+
+    /// <summary>The share of the window's resolution the 3D view is drawn at (the quality level's render scale).</summary>
+    void SetRenderScale(float scale);
+
     /// <summary>Window sizes the display can take, smallest first.</summary>
     IReadOnlyList<(int Width, int Height)> Resolutions { get; }
 }

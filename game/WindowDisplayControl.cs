@@ -13,6 +13,8 @@ public sealed class WindowDisplayControl(WindowHost host) : IDisplayControl
     public void SetVSync(bool on) => host.SetVSync(on);
     public void SetFrameCap(int fps) => host.SetFrameRate(fps);
     public void SetBrightness(float brightness) => host.Brightness = brightness;
+    public void SetStickLookSpeed(float speed) => host.Input.StickLookSpeed = speed;
+    public void SetRenderScale(float scale) => host.Renderer.QualityScale = scale;
 
     public IReadOnlyList<(int Width, int Height)> Resolutions
     {
