@@ -33,7 +33,7 @@ public static partial class MainSceneWiring
 
     private static readonly Material TableMaterial = new(new Color(0.3f, 0.22f, 0.16f), null, "table");
 
-    static partial void WireInteractables(Scene scene, MainSceneBuilder.Level level, Options options)
+    private static void WireInteractables(Scene scene, MainSceneBuilder.Level level, Options options)
     {
         var b = level.Building;
         var root = scene.CreateObject(InteractablesRoot).Transform;

@@ -6,7 +6,7 @@ public static partial class MainSceneWiring
     /// The pause menu with its settings screen and the level's fader. The keypad, made before it,
     /// takes an Escape that closes it in its frame step; the menu reads what is left in the late step.
     /// </summary>
-    static partial void WireMenus(Scene scene, MainSceneBuilder.Level level, Options options)
+    private static void WireMenus(Scene scene, MainSceneBuilder.Level level, Options options)
     {
         MenusPrefabs.AddPauseMenu(scene);
     }

@@ -21,7 +21,7 @@ public static partial class MainSceneWiring
     /// <summary>What blocks the stalkers' sight: walls and floors, shut closets, and layer 6, which holds the closets' doors (and the outer windows and the low railings).</summary>
     public const int SightObstruction = (1 << BuildingLegend.SolidLayer) | (1 << BuildingLegend.SeeThroughLayer) | (1 << ChangeLayer.ShutLayer);
 
-    static partial void WireStalkers(Scene scene, MainSceneBuilder.Level level, Options options)
+    private static void WireStalkers(Scene scene, MainSceneBuilder.Level level, Options options)
     {
         var b = level.Building;
         var body = level.Player.Body;

@@ -33,8 +33,4 @@ public static partial class MainSceneWiring
         }
         StoreNameCheck.Validate(scene);
     }
-
-    static partial void WireInteractables(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
-    static partial void WireMenus(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
-    static partial void WireStalkers(Duskhall.Engine.Scene scene, MainSceneBuilder.Level level, Options options);
 }
