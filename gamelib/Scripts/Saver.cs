@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Duskhall.Engine;
 using Duskhall.Engine.Animation;
 using Duskhall.Engine.Audio;
@@ -23,20 +22,20 @@ public class Saver : Component
     public AudioSource? Saving;
     public Vector3 SavedPos;
     public Animator? anim;
-    // Components of the story, the arcade and the show are found by the members they report;
-    // an entry that is missing or has gone is skipped.
-    public Component? startShow;
+    // The story, the arcade and the show report their flags through ISavedFlag; an entry that is
+    // missing or has gone is skipped.
+    public ISavedFlag? startShow;
     public List<Key?> AllKeysAndCards = new();
     public List<LockDoors?> AllLockDoors = new();
     public List<CodeDoor?> AllCodeDoors = new();
     public List<Component?> AllMiniGameClips = new();
     public GameObject? RoroCutscene;
-    public Component? tomFirstDialogue;
+    public ISavedFlag? tomFirstDialogue;
     public GameObject? ElevatorCutscene;
-    public List<Component?> AllTriggerAudios = new();
+    public List<ISavedFlag?> AllTriggerAudios = new();
     public AreaUnlocked? areaUnlocked;
     public List<Component?> AllParticlePlays = new();
-    public Component? humBorgerManager;
+    public ISavedFlag? humBorgerManager;
     public RayCaster? ray;
     public PlayerController? playerController;
     public Animator? SaveProgress;
@@ -57,7 +56,7 @@ public class Saver : Component
 
     protected override void Start()
     {
-        startShow = FindByTypeName("StartShow");
+        startShow ??= FindFirst<IShowStage>();
         playerStates = FindFirst<PlayerStates>();
         playerController = FindFirst<PlayerController>();
         ray = FindFirst<RayCaster>();
@@ -235,15 +234,15 @@ public class Saver : Component
             foreach (var d in AllCodeDoors) if (Present(d) && !d!.isLock) Flag(d.Name);
             foreach (var c in AllMiniGameClips) if (Present(c) && !c!.GameObject.ActiveSelf) Flag(c.Name);
             if (Gone(RoroCutscene)) Flag(ProgressKeys.RoroComes);
-            if (Reports(tomFirstDialogue, "DialogueFinished")) Flag(ProgressKeys.TomFirstDialogue);
+            if (Raised(tomFirstDialogue)) Flag(ProgressKeys.TomFirstDialogue);
             if (Gone(ElevatorCutscene)) Flag(ProgressKeys.ElevatorCutScene);
-            foreach (var t in AllTriggerAudios) if (Present(t) && Reports(t, "AudioPlayed")) Flag(t!.Name);
+            foreach (var t in AllTriggerAudios) if (Raised(t) && t is Component c) Flag(c.Name);
             foreach (var p in AllParticlePlays) if (Present(p) && !p!.GameObject.ActiveSelf) Flag(p.Name);
             if (areaUnlocked != null && (areaUnlocked.IsDestroyed || Gone(areaUnlocked.GameObject))) Flag(ProgressKeys.AreaUnlocked);
             if (Present(duzazu) && duzazu!.ActiveInHierarchy) Flag(ProgressKeys.DuzazuComes);
-            if (Reports(humBorgerManager, "Jump1_Played")) Flag(ProgressKeys.Hum_Jump1_Played);
+            if (Raised(humBorgerManager)) Flag(ProgressKeys.Hum_Jump1_Played);
             if (playerStates != null && playerStates.HasShowTicket) Flag(ProgressKeys.HasTicket);
-            if (Reports(startShow, "ShowEnded")) Flag(ProgressKeys.ShowStartedBefore);
+            if (Raised(startShow)) Flag(ProgressKeys.ShowStartedBefore);
         }
         finally
         {
@@ -265,36 +264,6 @@ public class Saver : Component
     /// <summary>Set in the scene data and since removed from it (a reference never set has not "gone").</summary>
     private static bool Gone(GameObject? o) => o != null && (o.IsDestroyed || o.IsPendingDestroy);
 
-    private static readonly Dictionary<(Type, string), MemberInfo?> Members = new();
-
-    /// <summary>Whether a component reports a true public bool field or property by the given name.</summary>
-    private bool Reports(Component? c, string member)
-    {
-        if (!Present(c)) return false;
-        var type = c!.GetType();
-        MemberInfo? m;
-        lock (Members)
-        {
-            if (!Members.TryGetValue((type, member), out m))
-            {
-                m = (MemberInfo?)type.GetField(member, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-                Members[(type, member)] = m;
-                if (m == null) Log.Warn($"{type.Name} on '{c.Name}' has no '{member}' to save");
-            }
-        }
-        object? v = m switch
-        {
-            FieldInfo f => f.GetValue(c),
-            PropertyInfo p => p.GetValue(c),
-            _ => null,
-        };
-        return v is true;
-    }
-
-    private Component? FindByTypeName(string typeName)
-    {
-        foreach (var c in Scene.FindAll<Component>())
-            if (c.GetType().Name == typeName) return c;
-        return null;
-    }
+    /// <summary>A saved flag that is still in the level and holds (a removed or never-set entry writes nothing).</summary>
+    private static bool Raised(ISavedFlag? f) => f is Component c ? Present(c) && f.FlagRaised : f?.FlagRaised == true;
 }
