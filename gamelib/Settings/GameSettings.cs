@@ -20,7 +20,10 @@ public sealed class GameSettings
     public int FrameCap { get; set; }
     /// <summary>Gamma-like brightness, 0.5..1.5.</summary>
     public float Brightness { get; set; } = 1f;
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = DefaultFieldOfView;
+
+    /// <summary>The walking view's angle, degrees, until the player picks another.</summary>
+    public const float DefaultFieldOfView = 60f;
     /// <summary>The graphics quality level the engine starts with (see <see cref="QualityLevels"/>).</summary>
     public int QualityLevel { get; set; } = QualityLevels.Default;
 
