@@ -46,6 +46,20 @@ public class MenusTests
     }
 
     [Fact]
+    public void ThePauseMenuOpensTheMakersLinkAndStaysOpen()
+    {
+        var r = new LevelRig();
+        var opened = new List<string>();
+        r.World.Links.Launch = opened.Add;
+        r.Tap(KeyCode.Escape);
+        var link = r.Obj("Link").GetComponent<Duskhall.Engine.UI.Button>()!;
+        Assert.True(link.IsActiveAndEnabled);
+        link.Press();
+        Assert.Equal([MainMenuScene.Link], opened);
+        Assert.True(r.Scene.FindFirst<inGameMenuManager>()!.isMenuOpen);
+    }
+
+    [Fact]
     public void EscapeOverTheKeypadClosesOnlyTheKeypad()
     {
         var r = new LevelRig();
