@@ -37,8 +37,8 @@ public class OptionsScreen : Component
 
     public static readonly string[] TabNames = ["Display", "Audio", "Controls", "Accessibility"];
 
-    /// <summary>Actions whose key the player may change (Pause stays on Escape: menus need a way back).</summary>
-    public static readonly string[] BindableActions = ["Forward", "Back", "Left", "Right", "Jump", "Interact", "Flashlight", "Crouch", "Run", "Leave"];
+    /// <summary>Actions whose key the player may change (the rule the settings file's loader keeps too).</summary>
+    public static IReadOnlyList<string> BindableActions => BindingRules.BindableActions;
 
     public int CurrentTab { get; private set; }
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
@@ -156,7 +156,11 @@ public class OptionsScreen : Component
     public bool Rebind(string action, KeyCode key)
     {
         var bindings = Bindings;
-        if (!BindableActions.Contains(action) || key == KeyCode.Escape) return false;
+        if (BindingRules.KeyProblem(action, key) is { } problem)
+        {
+            if (BindableActions.Contains(action)) SetNotice($"{KeyNames.Name(key)} cannot be bound: {problem}.");
+            return false;
+        }
         KeyCode old = bindings.KeyFor(action);
         string? other = bindings.Actions.FirstOrDefault(a => a != action && bindings.KeyFor(a) == key);
         if (!bindings.Rebind(action, key))
