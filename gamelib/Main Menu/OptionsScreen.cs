@@ -27,6 +27,9 @@ public class OptionsScreen : Component
     /// <summary>Pull the current settings into the controls (set by the builder).</summary>
     public List<Action> Refreshers = new();
 
+    /// <summary>What the screen covers (the pause menu's panels, the main menu's key hint): hidden while it is open.</summary>
+    public List<GameObject> Covers = new();
+
     /// <summary>Where keyboard focus goes when the screen closes (the button that opened it).</summary>
     public Selectable? ReturnFocus;
 
@@ -66,6 +69,7 @@ public class OptionsScreen : Component
     {
         if (Panel == null) return;
         Panel.SetActive(true);
+        foreach (var c in Covers) c.SetActive(false);
         Refresh();
         ShowTab(CurrentTab);
         SetNotice(DefaultNotice);
@@ -78,6 +82,7 @@ public class OptionsScreen : Component
         StopListening();
         if (Panel == null || !Panel.ActiveSelf) return;
         Panel.SetActive(false);
+        foreach (var c in Covers) c.SetActive(true);
         var ui = Scene.GetSystem<UiSystem>();
         if (ReturnFocus != null && ReturnFocus.IsActiveAndEnabled) ui.Select(ReturnFocus, ui.FocusFromKeys);
         Closed?.Invoke();

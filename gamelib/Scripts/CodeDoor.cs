@@ -9,7 +9,7 @@ using Stridewell;
 /// A door that opens after its four-digit code has been typed on the level's one keypad. Looking at
 /// the locked door (or its leaf) and pressing the interaction key opens the keypad for it.
 /// </summary>
-public class CodeDoor : Component, IStoreNamed
+public class CodeDoor : Component, IStoreNamed, IInteractPrompt
 {
     public AudioSource? _audio;
     public Collider? collider1;
@@ -57,6 +57,12 @@ public class CodeDoor : Component, IStoreNamed
             inputMenuSystem.codeDoor = this;
             InputMenu();
         }
+    }
+
+    public string? PromptFor(GameObject looked)
+    {
+        bool mine = looked == GameObject || (Door != null && looked == Door.GameObject);
+        return mine && isLock && CanUnlock ? Prompts.UseKeypad : null;
     }
 
     /// <summary>Opens the keypad for the player: the player is frozen and the cursor freed.</summary>

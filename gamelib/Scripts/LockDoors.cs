@@ -10,7 +10,7 @@ using Duskhall.Engine.Physics;
 /// it unlocks for good and a second later switches on its opener volumes, so the automatic door
 /// on the same object swings it open.
 /// </summary>
-public class LockDoors : Component, IStoreNamed
+public class LockDoors : Component, IStoreNamed, IInteractPrompt
 {
     public AudioClip? doorLocked;
     public AudioClip? DoorUnlock;
@@ -72,6 +72,14 @@ public class LockDoors : Component, IStoreNamed
             if (iflockedDialogue != null && !iflockedDialogue.IsPlaying) StartSequence(LockedLine());
         }
         SetVolumes(false);
+    }
+
+    /// <summary>With its key: "E  Open" (held); without: "Locked"; once unlocked it opens by itself and says nothing.</summary>
+    public string? PromptFor(GameObject looked)
+    {
+        bool mine = looked == GameObject || (Door != null && looked == Door.GameObject);
+        if (!mine || Unlocked) return null;
+        return HavKey ? Prompts.Open : Prompts.Locked;
     }
 
     private IEnumerator UnlockSequence()

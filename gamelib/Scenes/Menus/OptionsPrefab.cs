@@ -314,6 +314,8 @@ public static class OptionsPrefab
         var b = (Builder)builder;
         float[] greys = [0.01f, 0.025f, 0.045f, 0.08f, 0.14f, 0.26f];
         var strip = MenuUi.Node(scene, "Calibration", tab, MenuUi.At(LabelX, 7 * RowH + 8, Width - 2 * LabelX, 64));
+        // The squares stand on true black, not on the panel's own near-black, so the second one can just show.
+        MenuUi.Fill(scene, "Black", strip, new Color(0f, 0f, 0f, 1f), MenuUi.At(ControlX - LabelX - 12f, -6f, greys.Length * 90f + 14f, 68f), blocks: false);
         var squares = new List<Image>();
         for (int i = 0; i < greys.Length; i++)
             squares.Add(MenuUi.Fill(scene, $"Square{i}", strip, Color.Black, MenuUi.At(ControlX - LabelX + i * 90f, 0, 80, 56), blocks: false));
