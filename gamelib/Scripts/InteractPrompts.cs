@@ -38,7 +38,7 @@ public static class Prompts
     /// The prompt for a looked-at object: the first interactable on it or above it that claims it,
     /// else the first in the scene that does (the save stations answer for every station).
     /// </summary>
-    public static string? For(Scene scene, GameObject looked, List<IInteractPrompt> sceneProviders)
+    public static string? For(GameObject looked, IReadOnlyList<IInteractPrompt> sceneProviders)
     {
         for (var t = looked.Transform; t != null; t = t.Parent)
             foreach (var c in t.GameObject.Components)

@@ -177,7 +177,7 @@ public class PlayerHud : Component
     public string HintText = Prompts.Use;
 
     private GameObject? _lastHit;
-    private List<IInteractPrompt> _providers = new();
+    private List<IInteractPrompt>? _providers;
     private CanvasGroup? _cover;
 
     /// <summary>The prompt showing now ("" for none).</summary>
@@ -190,11 +190,13 @@ public class PlayerHud : Component
         if (!ReferenceEquals(hit, _lastHit))
         {
             _lastHit = hit;
-            if (hit != null) _providers = Scene.FindAll<IInteractPrompt>();
+            // The level's interactables are made with it: one look through the scene serves for good
+            // (one made later still answers for its own parts, found above the looked-at object).
+            if (hit != null && _providers == null) _providers = Scene.FindAll<IInteractPrompt>();
         }
         string? prompt = null;
         if (inPlay && hit != null)
-            prompt = Prompts.For(Scene, hit, _providers) ?? (RayCaster.IsUsable(hit) ? HintText : null);
+            prompt = Prompts.For(hit, _providers ?? []) ?? (RayCaster.IsUsable(hit) ? HintText : null);
         if (Hint != null) { Hint.Value = prompt ?? ""; Hint.Enabled = inPlay; }
         if (Dot != null)
         {
