@@ -43,10 +43,10 @@ public class HoldToSkip : Component
         root.AddComponent(UiRect.Anchored(new Vector2(1f, 1f), new Vector2(-60f, -50f), new Vector2(420f, 60f), new Vector2(1f, 1f)));
         var back = scene.CreateObject("RingBack", root);
         back.AddComponent(UiRect.Anchored(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44f, 44f), new Vector2(1f, 0.5f)));
-        back.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.18f), RaycastTarget = false });
+        back.AddComponent(new Image { Sprite = MenuArt.Ring(), Color = new Color(1f, 1f, 1f, 0.22f), RaycastTarget = false });
         var ringObj = scene.CreateObject("Ring", root);
         ringObj.AddComponent(UiRect.Anchored(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(44f, 44f), new Vector2(1f, 0.5f)));
-        var ring = ringObj.AddComponent(new Image { Color = new Color(0.95f, 0.9f, 0.8f, 0.95f), Type = ImageType.Filled, FillMethod = FillMethod.Radial360, RaycastTarget = false });
+        var ring = ringObj.AddComponent(new Image { Sprite = MenuArt.Ring(), Color = new Color(0.95f, 0.9f, 0.8f, 0.95f), Type = ImageType.Filled, FillMethod = FillMethod.Radial360, RaycastTarget = false });
         ring.FillAmount = 0f;
         var label = scene.CreateObject("Hint", root);
         label.AddComponent(UiRect.Anchored(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(356f, 50f), new Vector2(0f, 0.5f)));
