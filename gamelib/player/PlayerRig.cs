@@ -179,6 +179,7 @@ public class PlayerHud : Component
     private GameObject? _lastHit;
     private List<IInteractPrompt>? _providers;
     private CanvasGroup? _cover;
+    private bool _lookedForCover;
 
     /// <summary>The prompt showing now ("" for none).</summary>
     public string Prompt => Hint?.Value ?? "";
@@ -208,7 +209,11 @@ public class PlayerHud : Component
     /// <summary>The scene's fader is over the picture (fading in or out, or black).</summary>
     private bool Covered()
     {
-        _cover ??= FindFirst<Fading>()?.GetComponent<CanvasGroup>();
+        if (!_lookedForCover)
+        {
+            _lookedForCover = true;
+            _cover = FindFirst<Fading>()?.GetComponent<CanvasGroup>();
+        }
         return _cover != null && !_cover.IsDestroyed && _cover.IsActiveAndEnabled && _cover.Alpha > 0.01f;
     }
 }
