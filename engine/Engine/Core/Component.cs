@@ -39,8 +39,10 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || !Awoken || !GameObject.ActiveInHierarchy) return;
-            if (value) CallEnable();
-            else CallDisable();
+            // Enable and disable come in pairs: switched off inside its own creation step, a
+            // component has had no enable yet, so it gets no disable either.
+            if (value && !EnabledCalled) CallEnable();
+            else if (!value && EnabledCalled) CallDisable();
         }
     }
 

@@ -118,6 +118,43 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.awake", "r.enable", "r.start", "r.fixed", "r.update", "r.late" }, f.Journal);
     }
 
+    public enum Arrival { WithTheScene, DuringAFrame, OnFirstActivation }
+
+    [Theory]
+    [InlineData(Arrival.WithTheScene)]
+    [InlineData(Arrival.DuringAFrame)]
+    [InlineData(Arrival.OnFirstActivation)]
+    public void SwitchedOffInItsOwnAwakeItGetsNoDisableUntilItWasEnabled(Arrival arrival)
+    {
+        GameObject? host = null;
+        var f = new Fixture((s, fx) =>
+        {
+            if (arrival == Arrival.DuringAFrame) return;
+            host = s.CreateObject("host");
+            if (arrival == Arrival.OnFirstActivation) host.SetActive(false);
+            host.AddComponent(new SelfDisabler { F = fx });
+        });
+        if (arrival == Arrival.DuringAFrame) (host = f.Scene.CreateObject("host")).AddComponent(new SelfDisabler { F = f });
+        if (arrival == Arrival.OnFirstActivation) host!.SetActive(true);
+        f.Step();
+        var r = host!.GetComponent<SelfDisabler>()!;
+        host.SetActive(false);
+        host.SetActive(true);
+        Assert.Equal(new[] { "r.awake" }, f.Journal);
+        r.Enabled = true;
+        f.Step();
+        r.Enabled = false;
+        host.SetActive(false);
+        r.Enabled = true;
+        host.SetActive(true);
+        Assert.Equal(new[] { "r.awake", "r.enable", "r.start", "r.fixed", "r.update", "r.late", "r.disable", "r.enable" }, f.Journal);
+    }
+
+    private sealed class SelfDisabler : Recorder
+    {
+        protected internal override void Awake() { base.Awake(); Enabled = false; }
+    }
+
     [Fact]
     public void DestroyDuringFrameTakesEffectAtTheEndOfTheFrame()
     {
