@@ -14,6 +14,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+    internal bool Destroying;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -129,7 +130,7 @@ public abstract class Component
     internal void ResetForCopy()
     {
         GameObject = null!;
-        Awoken = Started = EnabledCalled = StartQueued = false;
+        Awoken = Started = EnabledCalled = StartQueued = Destroying = false;
         IsDestroyed = false;
     }
 

@@ -270,6 +270,7 @@ public sealed class Scene
     public void DestroyImmediate(GameObject target)
     {
         if (target.IsDestroyed) return;
+        target.Destroying = true;
         foreach (var child in target.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
         foreach (var c in target.Components.ToArray()) DestroyComponentNow(c);
         target.Transform.DetachForDestroy();
@@ -280,6 +281,7 @@ public sealed class Scene
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
+        c.Destroying = true; // a sequence begun from its disable or destroy step is refused
         Sequences.StopAll(c);
         if (c.EnabledCalled) c.CallDisable();
         if (c.Awoken) Guard(c, "destroy", static x => x.OnDestroy());
