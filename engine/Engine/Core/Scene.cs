@@ -44,6 +44,9 @@ public sealed class Scene
     public string Name { get; }
     public World World { get; }
     public SequenceRunner Sequences { get; }
+
+    /// <summary>Where the steps of components that throw are logged (once, then counted).</summary>
+    internal FaultLog Faults { get; }
     public bool IsBuilding { get; internal set; }
     public bool IsUnloaded { get; private set; }
 
@@ -58,6 +61,7 @@ public sealed class Scene
         World = world;
         Name = name;
         Sequences = new SequenceRunner(this);
+        Faults = new FaultLog(world);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -286,6 +290,7 @@ public sealed class Scene
         if (c.EnabledCalled) c.CallDisable();
         if (c.Awoken) Guard(c, "destroy", static x => x.OnDestroy());
         c.IsDestroyed = true;
+        Faults.Forget(c);
         c.GameObject.RemoveComponent(c);
         _listsDirty = true;
     }
@@ -423,15 +428,11 @@ public sealed class Scene
         foreach (var system in _systemSteps) system.EndFrame();
     }
 
-    /// <summary>Runs one step of a component; an exception is logged and the game goes on.</summary>
+    /// <summary>Runs one step of a component; an exception is logged (see <see cref="FaultLog"/>) and the game goes on.</summary>
     internal void Guard(Component c, string step, Action<Component> action)
     {
         try { action(c); }
-        catch (Exception e)
-        {
-            World.Log.Error($"{step} of {c} threw {e.GetType().Name}: {e.Message}");
-            World.ReportException(e);
-        }
+        catch (Exception e) { Faults.Report(c, step, e); }
     }
 
     public override string ToString() => Name;

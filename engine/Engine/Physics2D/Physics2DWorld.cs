@@ -363,11 +363,7 @@ public sealed class Physics2DWorld : SceneSystem
                     case Kind.CollisionExit: comp.OnCollisionExit2D(other); break;
                 }
             }
-            catch (Exception e)
-            {
-                Scene.World.Log.Error($"{kind} of {comp} threw {e.GetType().Name}: {e.Message}");
-                Scene.World.ReportException(e);
-            }
+            catch (Exception e) { Scene.Faults.Report(comp, kind.ToString(), e); }
         }
     }
 
