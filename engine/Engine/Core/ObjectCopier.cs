@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Duskhall.Engine;
 
@@ -107,9 +108,10 @@ internal sealed class ObjectCopier
 
     private T Item<T>(T item) => item == null ? item : (T)Copy(item)!;
 
-    private object CopyStruct(object boxed, Type type)
+    private object CopyStruct(object value, Type type)
     {
-        // The box is the caller's own (reading a field boxes a fresh copy), so it can be written.
+        // A field of type object holds its box itself: write into a box of our own.
+        var boxed = RuntimeHelpers.GetObjectValue(value);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
             if (IsPlain(f.FieldType)) continue;

@@ -97,6 +97,7 @@ public class SceneTests
         public List<int>? Alias;
         public Mesh? Shared;
         public Sequence? Running;
+        public object Boxed = (Transform: (Transform?)null, Tags: new List<string> { "t" });
         private readonly List<string> _names = new() { "a" };
         private readonly HashSet<string> _seen = new(StringComparer.OrdinalIgnoreCase) { "x" };
         private readonly Stack<int> _undo = new(new[] { 1, 2, 3 });
@@ -144,6 +145,9 @@ public class SceneTests
         // One list behind two fields stays one list in the copy; the template's sequence is not the copy's.
         Assert.Same(c.Numbers, c.Alias);
         Assert.Null(c.Running);
+        var boxed = ((Transform? Transform, List<string> Tags))c.Boxed;
+        Assert.NotSame(((ValueTuple<Transform?, List<string>>)t.Boxed).Item2, boxed.Tags);
+        Assert.Equal(new[] { "t" }, boxed.Tags);
 
         c.Numbers.Add(9); c.Counts[0] = 0; c.Points.Clear(); c.Names.Add("b"); c.Seen.Clear();
         c.Undo.Pop(); c.ByName["lid"].Clear(); c.Weighted.Clear();
