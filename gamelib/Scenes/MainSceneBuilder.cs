@@ -32,7 +32,9 @@ public static class MainSceneBuilder
 
         var states = scene.CreateObject("PlayerStates").AddComponent<PlayerStates>();
         var building = Building.Generate(scene, BuildingPlan.Load(), options);
-        var player = PlayerRig.Create(scene, building.SpawnPosition, building.SpawnYaw);
+        // The camera shakes as the stalkers come near (their emitters stress the receiver).
+        var shake = new StressReceiver { MaximumTranslationShake = new Vector3(0.05f, 0.05f, 0.03f), MaximumAngularShake = new Vector3(2.5f, 2.5f, 2f) };
+        var player = PlayerRig.Create(scene, building.SpawnPosition, building.SpawnYaw, shake);
         player.Camera.ClearColor = FogColor;
         PlayerRig.CreateHud(scene, player.Ray);
 
