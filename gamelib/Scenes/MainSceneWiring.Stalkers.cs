@@ -22,10 +22,8 @@ public static partial class MainSceneWiring
         var b = level.Building;
         var body = level.Player.Body;
 
-        // The player as the stalkers sense it: the body's capsule on the player's layer, tagged
-        // "Player", is the volume the trigger detector reports.
-        body.Tag = "Player";
-        body.Layer = PlayerRig.Layer;
+        // The player as the stalkers sense it: the body's capsule (on the player's layer, tagged
+        // "Player") is the volume the trigger detector reports.
         var temp = scene.Find("TempTrigger") ?? scene.CreateObject("TempTrigger");
         if (body.GetComponent<TriggerDetector>() == null)
             body.AddComponent(new TriggerDetector { Temp = temp, TriggerObject = temp });
