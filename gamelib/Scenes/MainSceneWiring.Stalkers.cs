@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
-using Duskhall.Engine.Physics;
 using Stridewell;
 
 /// <summary>

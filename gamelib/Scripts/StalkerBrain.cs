@@ -93,7 +93,7 @@ public class StalkerBrain : Component
 
     protected override void Awake() => StalkerRegistry.Of(Scene).Add(this);
 
-    protected override void OnDestroy() => StalkerRegistry.Of(Scene).Remove(this);
+    protected override void OnDestroy() => Scene.FindSystem<StalkerRegistry>()?.Remove(this);
 
     protected override void Start()
     {
