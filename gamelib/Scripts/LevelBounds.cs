@@ -26,9 +26,12 @@ public class LevelBounds : Component
         if (Plan == null) return true;
         // The floor whose storey the point is in (a point on a floor's level belongs to that floor).
         int number = (int)MathF.Floor((p.Y + 0.01f) / BuildingPlan.StoreyHeight);
-        if (Plan.Floor(number) is not { } floor) return false;
         var (col, row) = Plan.CellAt(p);
-        return floor[col, row].Kind is not (CellKind.Outside or CellKind.Wall or CellKind.Window);
+        // Asked every frame the player stands: no search that allocates.
+        var floors = Plan.Floors;
+        for (int i = 0; i < floors.Count; i++)
+            if (floors[i].Number == number) return floors[i][col, row].Kind is not (CellKind.Outside or CellKind.Wall or CellKind.Window);
+        return false;
     }
 }
 
