@@ -354,19 +354,18 @@ public sealed class StalkerRegistry : SceneSystem
     public void Remove(StalkerBrain brain) => _all.Remove(brain);
 
     /// <summary>Every stalker that has not been destroyed, in the order they joined.</summary>
-    public IReadOnlyList<StalkerBrain> All
+    public IReadOnlyList<StalkerBrain> All => Live();
+
+    private List<StalkerBrain> Live()
     {
-        get
-        {
-            _all.RemoveAll(static b => b.IsDestroyed);
-            return _all;
-        }
+        _all.RemoveAll(static b => b.IsDestroyed);
+        return _all;
     }
 
     /// <summary>Whether a stalker other than <paramref name="me"/> is chasing (an inactive one keeps the state it had).</summary>
     public bool AnyOtherChasing(StalkerBrain me)
     {
-        foreach (var b in All)
+        foreach (var b in Live())
             if (b != me && b.agentState == StalkerBrain.agentStates.Chasing) return true;
         return false;
     }
@@ -374,7 +373,7 @@ public sealed class StalkerRegistry : SceneSystem
     /// <summary>The first stalker of a kind.</summary>
     public T? First<T>() where T : StalkerBrain
     {
-        foreach (var b in All)
+        foreach (var b in Live())
             if (b is T t) return t;
         return null;
     }
