@@ -78,9 +78,9 @@ public class Setting<T> : Setting
         catch (Exception e) when (e is JsonException or NotSupportedException or FormatException or InvalidOperationException)
         {
             Set(into, Default);
-            return $"'{value.GetRawText()}' is not a value it takes; back to its default {Show(Default)}";
+            return $"{value.GetRawText()} is not a value it takes; back to its default {Raw(Default)}";
         }
-        if (v is null) { Set(into, Default); return $"is empty; back to its default {Show(Default)}"; }
+        if (v is null) { Set(into, Default); return $"is empty; back to its default {Raw(Default)}"; }
         Set(into, v);
         return Fix(into);
     }
@@ -92,8 +92,14 @@ public class Setting<T> : Setting
         T fixedValue = Clamp(v);
         if (EqualityComparer<T>.Default.Equals(v, fixedValue)) return null;
         Set(s, fixedValue);
-        return $"{Show(v)} is out of range; using {Show(fixedValue)}";
+        return $"{Raw(v)} is out of range{RangeText}; using {Raw(fixedValue)}";
     }
+
+    /// <summary>A value as the file writes it.</summary>
+    private static string Raw(T v) => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";
+
+    /// <summary>The range as a log line names it (" (0.5 to 1.5)"), or nothing.</summary>
+    protected virtual string RangeText => "";
 
     internal override void ApplyTo(SettingsApplier applier, GameSettings s)
     {
@@ -110,6 +116,8 @@ public sealed class NumberSetting : Setting<float>
     public bool Whole { get; init; }
 
     public float ClampValue(float v) => float.IsFinite(v) ? Math.Clamp(v, Min, Max) : Default;
+
+    protected override string RangeText => string.Create(CultureInfo.InvariantCulture, $" ({Min} to {Max})");
 
     public NumberSetting() { Clamp = ClampValue; }
 }
