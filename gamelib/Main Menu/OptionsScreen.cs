@@ -238,7 +238,8 @@ public class OptionsScreen : Component
         {
             if (Input.ConsumeKeyDown(KeyCode.Escape)) { StopListening(); SetNotice(DefaultNotice); return; }
             if (Input.GetMouseButtonDown(0) || Input.Touches.Count > 0) { StopListening(); SetNotice(DefaultNotice); return; }
-            foreach (var k in Input.KeysDown.ToList())
+            // Through the pause's blocks: the level's own keys (E, F, Q, ...) can be bound from it too.
+            foreach (var k in Input.KeysDownThroughBlocks.ToList())
             {
                 if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 || k >= KeyCode.PadSouth) continue;
                 string action = Listening;

@@ -161,4 +161,10 @@ public sealed class Input
     public bool AnyKey => _held.Any(k => !Hidden(k));
     public bool AnyKeyDown => _down.Any(k => !Hidden(k));
     public IEnumerable<KeyCode> KeysDown => _down.Where(k => !Hidden(k));
+
+    /// <summary>
+    /// Every key that went down this frame, blocked or not: for a screen that listens for the key
+    /// to bind, which may be one the pause holds back from the level.
+    /// </summary>
+    public IEnumerable<KeyCode> KeysDownThroughBlocks => _down;
 }
