@@ -181,13 +181,15 @@ public static class ArcadePrefabs
         var root = scene.CreateObject(name, parent);
         root.Transform.SetPositionAndRotation(position, MathX.Euler(0f, yaw, 0f));
         var shell = new MeshBuilder();
-        shell.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(1.2f, 0.7f, 0.8f));      // base with the tray
+        // The base, around a recess at the front where the prizes drop (behind the hatch).
+        foreach (var (c, sz) in BaseParts) shell.AddBox(c, sz);
         shell.AddBox(new Vector3(-0.58f, 1.25f, 0f), new Vector3(0.04f, 1.1f, 0.8f)); // glass case's posts
         shell.AddBox(new Vector3(0.58f, 1.25f, 0f), new Vector3(0.04f, 1.1f, 0.8f));
         shell.AddBox(new Vector3(0f, 1.25f, -0.38f), new Vector3(1.2f, 1.1f, 0.04f));
         shell.AddBox(new Vector3(0f, 1.88f, 0f), new Vector3(1.24f, 0.16f, 0.84f));   // roof
         root.AddComponent(new MeshRenderer(shell.ToMesh(name + "-shell"), new Material(new Color(0.45f, 0.08f, 0.1f))));
-        root.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.98f, 0f), Size = new Vector3(1.2f, 1.96f, 0.8f) });
+        root.AddComponent(new BoxCollider { Center = new Vector3(0f, 1.33f, 0f), Size = new Vector3(1.2f, 1.26f, 0.8f) });
+        foreach (var (c, sz) in BaseParts) root.AddComponent(new BoxCollider { Center = c, Size = sz });
         var glass = scene.CreateObject("Glass", root);
         glass.Layer = BuildingLegend.SeeThroughLayer;
         glass.Transform.PlaceLocal(new Vector3(0f, 1.25f, 0.39f), MathX.Euler(0f, 180f, 0f));
@@ -209,15 +211,15 @@ public static class ArcadePrefabs
         PixelFont.Write(signTex, 6, 9, "PRIZES " + ArcadeMoney.Format(price), new Color(1f, 0.85f, 0.3f), 2);
         sign.AddComponent(new MeshRenderer(MeshBuilder.Quad(1.1f, 0.15f), new Material(Color.White, signTex) { Unlit = true }));
 
-        // The hatch slides up into the base when a prize has dropped.
+        // The hatch slides down into the base when a prize has dropped.
         var hatch = scene.CreateObject("Hatch", root);
-        hatch.Transform.LocalPosition = new Vector3(0f, 0.3f, 0.405f);
-        hatch.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.5f, 0.3f, 0.02f)), new Material(new Color(0.2f, 0.2f, 0.22f))));
+        hatch.Transform.LocalPosition = new Vector3(0f, 0.45f, 0.405f);
+        hatch.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.5f, 0.5f, 0.02f)), new Material(new Color(0.2f, 0.2f, 0.22f))));
         var hc = new AnimatorController { DefaultState = "Shut" };
         hc.AddBool("isOpen");
-        hc.AddState("Shut", new AnimationClip("Shut").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, 0.3f, 0.405f))));
-        hc.AddState("Opening", new AnimationClip("Opening").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, 0.3f, 0.405f)), AnimationClip.Key(0.4f, new Vector3(0f, 0.58f, 0.405f))));
-        hc.AddState("Closing", new AnimationClip("Closing").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, 0.58f, 0.405f)), AnimationClip.Key(0.4f, new Vector3(0f, 0.3f, 0.405f))));
+        hc.AddState("Shut", new AnimationClip("Shut").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, 0.45f, 0.405f))));
+        hc.AddState("Opening", new AnimationClip("Opening").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, 0.45f, 0.405f)), AnimationClip.Key(0.4f, new Vector3(0f, -0.06f, 0.405f))));
+        hc.AddState("Closing", new AnimationClip("Closing").LocalPosition("", AnimationClip.Key(0f, new Vector3(0f, -0.06f, 0.405f)), AnimationClip.Key(0.4f, new Vector3(0f, 0.45f, 0.405f))));
         hc.AddTransition("Shut", "Opening").WhenTrue("isOpen");
         hc.AddTransition("Closing", "Opening").WhenTrue("isOpen");
         hc.AddTransition("Opening", "Closing").WhenFalse("isOpen");
@@ -283,6 +285,16 @@ public static class ArcadePrefabs
         b.audiosource!.Clip = ArcadeSounds.Coin;
         return b;
     }
+
+    /// <summary>The prize machine's base: the back, the two sides of the prize recess and the floor under it.</summary>
+    private static readonly (Vector3 centre, Vector3 size)[] BaseParts =
+    [
+        (new Vector3(0f, 0.35f, -0.13f), new Vector3(1.2f, 0.7f, 0.54f)),
+        (new Vector3(-0.425f, 0.35f, 0.27f), new Vector3(0.35f, 0.7f, 0.26f)),
+        (new Vector3(0.425f, 0.35f, 0.27f), new Vector3(0.35f, 0.7f, 0.26f)),
+        (new Vector3(0f, 0.105f, 0.27f), new Vector3(0.5f, 0.21f, 0.26f)),
+        (new Vector3(0f, 0.69f, 0.27f), new Vector3(0.5f, 0.02f, 0.26f)),
+    ];
 
     /// <summary>A tape recorder on a table with its recording; using it plays the tape and ducks the ambience.</summary>
     public static TapeRecorder Tape(Scene scene, string name, AudioClip recording, Vector3 position, float yaw, Transform? parent = null)
