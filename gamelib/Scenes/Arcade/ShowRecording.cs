@@ -21,7 +21,7 @@ public static class ShowRecording
     /// <summary>A spoken line: its clip name, where in its recording it starts (seconds) and its words.</summary>
     public sealed record Line(string Name, float At, string Words);
 
-    /// <summary>The show's monologue, in order. Each line stays up until the next begins (at most 9 s).</summary>
+    /// <summary>The show's monologue, in order. Each line stays up until the next begins, at most as long as it is spoken.</summary>
     public static readonly Line[] Show =
     [
         new("show_01", 2f, "Good evening, good evening! Welcome back to the Duskhall Happy Hour."),
@@ -42,7 +42,7 @@ public static class ShowRecording
 
     public static readonly Line Tape = new(TapeName, 0f, "Day forty. This is Tarvey. The power is out again on the ground floor. Something keeps opening the arcade door at night. If you find this tape, do not go to the show. Whatever you do, do not clap.");
 
-    public const float MaxLineSeconds = 9f;
+    public const float MaxLineSeconds = 6.5f;
 
     /// <summary>The line spoken at a time of the recording, or null between lines.</summary>
     public static Line? At(float t)

@@ -172,6 +172,19 @@ public class ShowTests
     }
 
     [Fact]
+    public void TheRenderedRecordingsAreInTheBuildAndTheShowsLastsTheShow()
+    {
+        var log = new Log { WriteToStandardError = false };
+        var show = ShowRecording.Recording(log);
+        var tape = ShowRecording.TapeClip(log);
+        Assert.Equal(0, log.WarningCount);
+        Assert.InRange(show.Length, StartShow.ShowLength - 0.5f, StartShow.ShowLength + 0.5f);
+        Assert.Equal(TapeRecorder.TarveyTape, tape.Name);
+        Assert.InRange(tape.Length, 5f, 30f);
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Content", "Voice", "show_recording.ogg")));
+    }
+
+    [Fact]
     public void TheSubtitlesFollowTheRecordingsOwnTime()
     {
         Assert.Null(ShowRecording.At(0.5f));
