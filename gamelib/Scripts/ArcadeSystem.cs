@@ -37,6 +37,9 @@ public class ArcadeSystem : Component
     /// <summary>Shown while the cabinet's menu view is up (optional).</summary>
     public GameObject? MenuPrompt;
 
+    /// <summary>The player's crosshair and hints, hidden while the cabinet's own view is up (found when the scene starts).</summary>
+    public GameObject? Hud;
+
     /// <summary>Where the cabinet is in its round of use.</summary>
     public enum Phase { Idle, Entering, Menu, Launching, Leaving }
 
@@ -52,6 +55,7 @@ public class ArcadeSystem : Component
         player ??= FindFirst<PlayerController>();
         audio_ ??= GetComponent<AudioSource>();
         _states = FindFirst<PlayerStates>();
+        Hud ??= FindFirst<PlayerHud>()?.GameObject;
         _screen = GameObject.GetComponentOnChild<MeshRenderer>(0);
         ArcadeCamera?.SetActive(false);
         MenuPrompt?.SetActive(false);
@@ -126,6 +130,7 @@ public class ArcadeSystem : Component
         MainCamera?.SetActive(false);
         ArcadeCamera?.SetActive(true);
         MenuPrompt?.SetActive(true);
+        Hud?.SetActive(false);
         Fader()?.Fade_1to0();
     }
 
@@ -162,6 +167,7 @@ public class ArcadeSystem : Component
         Fader()?.Fade_1to0();
         ArcadeCamera?.SetActive(false);
         MainCamera?.SetActive(true);
+        Hud?.SetActive(true);
         if (player != null) player.Enabled = true;
         SetHeadBob(true);
         State = Phase.Idle;

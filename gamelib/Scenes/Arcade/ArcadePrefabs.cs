@@ -55,21 +55,21 @@ public static class ArcadePrefabs
         trimObj.AddComponent(new MeshRenderer(trim.ToMesh(name + "-trim"), new Material(accent * 0.6f) { Emission = accent * 0.08f }));
         // Buttons and a stick on the deck.
         var deck = scene.CreateObject("Controls", root);
-        deck.Transform.LocalPosition = new Vector3(0f, 1.01f, 0.28f);
+        deck.Transform.LocalPosition = new Vector3(0f, 1.01f, 0.42f);
         deck.AddComponent(new MeshRenderer(Stick(), new Material(new Color(0.6f, 0.1f, 0.1f))));
 
         // The marquee: the title on a light box above the screen, dim until the cabinet is live.
         var marqueeTex = Marquee(title, accent);
         var marquee = scene.CreateObject("Marquee", root);
         marquee.Transform.PlaceLocal(new Vector3(0f, h - 0.2f, d * 0.5f - 0.06f), MathX.Euler(0f, 180f, 0f));
-        marquee.AddComponent(new MeshRenderer(MeshBuilder.Quad(w - 0.06f, 0.22f), new Material(new Color(0.25f, 0.25f, 0.25f), marqueeTex, name + "-marquee")));
+        marquee.AddComponent(new MeshRenderer(MeshBuilder.Quad(w - 0.12f, 0.2f), new Material(new Color(0.25f, 0.25f, 0.25f), marqueeTex, name + "-marquee")));
         var lit = scene.CreateObject("Lit", root);
         var glow = scene.CreateObject("MarqueeGlow", lit);
         glow.Transform.PlaceLocal(new Vector3(0f, h - 0.2f, d * 0.5f - 0.055f), MathX.Euler(0f, 180f, 0f));
-        glow.AddComponent(new MeshRenderer(MeshBuilder.Quad(w - 0.06f, 0.22f), new Material(Color.White, marqueeTex, name + "-marquee-lit") { Unlit = true }));
+        glow.AddComponent(new MeshRenderer(MeshBuilder.Quad(w - 0.12f, 0.2f), new Material(Color.White, marqueeTex, name + "-marquee-lit") { Unlit = true }));
         var lamp = scene.CreateObject("Glow", lit);
         lamp.Transform.LocalPosition = new Vector3(0f, 1.4f, d * 0.5f + 0.5f);
-        lamp.AddComponent(new Light(LightType.Point, Color.Lerp(accent, Color.White, 0.35f), 0.9f, 3.2f));
+        lamp.AddComponent(new Light(LightType.Point, Color.Lerp(accent, Color.White, 0.35f), 1.4f, 4f));
         lit.SetActive(false);
 
         // The body is what the player looks at and bumps into.
@@ -79,8 +79,10 @@ public static class ArcadePrefabs
 
         // The cabinet's own view: straight at the screen, the screen filling it.
         var camObj = scene.CreateObject("ArcadeCamera", root);
-        camObj.Transform.PlaceLocal(new Vector3(0f, 1.41f, d * 0.5f + 0.32f), MathX.Euler(12f, 180f, 0f));
-        camObj.AddComponent(new Camera { FieldOfView = 55f, Near = 0.02f, Far = 20f, ClearColor = MainSceneBuilder.FogColor, Depth = 1f });
+        // Square on to the screen, so the picture is not skewed.
+        var screenTurn = screen.Transform.LocalRotation;
+        camObj.Transform.PlaceLocal(screen.Transform.LocalPosition - Vector3.Transform(Vector3.UnitZ, screenTurn) * 0.4f, screenTurn);
+        camObj.AddComponent(new Camera { FieldOfView = 58f, Near = 0.02f, Far = 20f, ClearColor = MainSceneBuilder.FogColor, Depth = 1f });
         camObj.SetActive(false);
 
         var prompt = MenuUi.Canvas(scene, "CabinetPrompt", 300, root);
@@ -123,7 +125,7 @@ public static class ArcadePrefabs
         var tex = new Texture2D(Math.Clamp(tw + 24, 128, 1024), 48) { Repeat = false, Name = "marquee-" + title };
         tex.Fill(new Color(0.05f, 0.03f, 0.08f));
         for (int x = 0; x < tex.Width; x++) { tex.SetPixel(x, 2, accent); tex.SetPixel(x, 45, accent); }
-        PixelFont.Write(tex, (tex.Width - tw) / 2, (48 - PixelFont.GlyphHeight * scale) / 2, title.ToUpperInvariant(), Color.Lerp(accent, Color.White, 0.55f), scale);
+        PixelFont.Write(tex, (tex.Width - tw) / 2, (48 - PixelFont.GlyphHeight * scale) / 2, title.ToUpperInvariant(), Color.Lerp(accent, Color.White, 0.2f), scale);
         return tex;
     }
 

@@ -79,7 +79,7 @@ public static class CabinetPreviews
 
     private static void Walk(Scene s, GameObject stage, CabinetPreview p, Camera cam)
     {
-        cam.ClearColor = new Color(0.05f, 0.06f, 0.12f);
+        cam.ClearColor = new Color(0.12f, 0.14f, 0.32f);
         Shape(s, stage, "Moon", new(0.65f, 0.5f), new(0.16f, 0.16f), new Color(0.9f, 0.9f, 0.75f), 0.2f);
         Shape(s, stage, "Ground", new(0f, -0.62f), new(2.2f, 0.26f), new Color(0.12f, 0.2f, 0.1f), 0.05f);
         for (int i = 0; i < 3; i++)
@@ -98,7 +98,7 @@ public static class CabinetPreviews
 
     private static void Shooter(Scene s, GameObject stage, CabinetPreview p, Camera cam)
     {
-        cam.ClearColor = new Color(0.01f, 0.01f, 0.03f);
+        cam.ClearColor = new Color(0.05f, 0.03f, 0.14f);
         for (int i = 0; i < 8; i++)
             p.Scrolling.Add(Shape(s, stage, "Star" + i, new(-1f + i * 0.29f, ((i * 37) % 13 - 6) * 0.1f), new(0.02f, 0.02f), Color.White, 0.2f));
         var ship = Shape(s, stage, "Ship", new(-0.75f, 0f), new(0.2f, 0.1f), new Color(0.4f, 0.8f, 1f));
@@ -117,7 +117,7 @@ public static class CabinetPreviews
 
     private static void Chase(Scene s, GameObject stage, CabinetPreview p, Camera cam)
     {
-        cam.ClearColor = new Color(0.02f, 0f, 0f);
+        cam.ClearColor = new Color(0.12f, 0.02f, 0.02f);
         // Frames of a corridor rushing past, and far down it a figure coming closer.
         for (int i = 0; i < 5; i++)
         {

@@ -33,7 +33,7 @@ public static class StagePrefabs
         // The back wall's drape, deep red.
         var back = scene.CreateObject("Backdrop", root);
         back.Transform.SetPositionAndRotation(new Vector3(midX, l.Floor + StageHeight + 1.45f, l.South + 0.05f), MathX.Euler(0f, 180f, 0f));
-        back.AddComponent(new MeshRenderer(MeshBuilder.Quad(width, 2.9f), new Material(new Color(0.18f, 0.02f, 0.04f))));
+        back.AddComponent(new MeshRenderer(MeshBuilder.Quad(width, 2.9f), new Material(new Color(0.38f, 0.05f, 0.08f))));
 
         var velvet = new Material(new Color(0.45f, 0.03f, 0.06f)) { DoubleSided = true };
         var left = Curtain(scene, root, "LeftCurtain", new Vector3(l.West + 0.1f, l.Floor + StageHeight, l.StageFront - 0.15f), width * 0.5f, +1f, velvet);
@@ -51,8 +51,11 @@ public static class StagePrefabs
         {
             var spot = scene.CreateObject("StageLight", during);
             spot.Transform.SetPositionAndRotation(new Vector3(midX + dx, l.Floor + 3.3f, l.StageFront + 2.5f), MathX.LookRotation(new Vector3(-dx * 0.35f, -2.2f, -2.5f)));
-            spot.AddComponent(new Light(LightType.Spot, new Color(1f, 0.85f, 0.65f), 3f, 9f) { SpotAngle = 38f });
+            spot.AddComponent(new Light(LightType.Spot, new Color(1f, 0.85f, 0.65f), 7f, 12f) { SpotAngle = 40f });
         }
+        var key = scene.CreateObject("PerformerLight", during);
+        key.Transform.Position = new Vector3(midX, l.Floor + StageHeight + 2.6f, (l.StageFront + l.South) * 0.5f + 1.2f);
+        key.AddComponent(new Light(LightType.Point, new Color(1f, 0.8f, 0.6f), 1.6f, 5f));
         var wash = scene.CreateObject("Footlights", during);
         wash.Transform.Position = new Vector3(midX, l.Floor + StageHeight + 0.2f, l.StageFront - 0.4f);
         wash.AddComponent(new Light(LightType.Point, new Color(1f, 0.5f, 0.3f), 0.8f, 5f));
