@@ -89,7 +89,10 @@ public class ShowTests
         r.TapE();
         Assert.True(show.Error!.IsPlaying);
 
-        r.Seconds(40f);
+        // The words follow the recording: Chris's first line from two seconds in.
+        r.Seconds(2.5f);
+        Assert.Equal(ShowRecording.Show[0].Words, Duskhall.Engine.UI.Subtitles.For(r.World).Current?.Text);
+        r.Seconds(37.5f);
         // Ten seconds of pause: game time stops, the recording holds.
         r.Tap(KeyCode.Escape);
         Assert.Equal(0f, r.World.Time.TimeScale);

@@ -33,6 +33,8 @@ public class TapeRecorderTests
         Assert.True(tape.once);
         Assert.Equal(0.35f, tape.defaultvolume);
         Assert.Equal(pitch, amb!.Pitch);
+        if (clip == TapeRecorder.TarveyTape)
+            Assert.Equal(ShowRecording.TapeSpeaker, Duskhall.Engine.UI.Subtitles.For(r.World).Current?.Speaker);
         Assert.Equal(volume, amb.Volume, 5);
         // Something else turns the ambience while the tape plays; the end still puts it back.
         amb.Volume = 0.9f;
