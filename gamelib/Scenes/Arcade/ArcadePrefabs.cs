@@ -83,6 +83,8 @@ public static class ArcadePrefabs
         var screenTurn = screen.Transform.LocalRotation;
         camObj.Transform.PlaceLocal(screen.Transform.LocalPosition - Vector3.Transform(Vector3.UnitZ, screenTurn) * 0.4f, screenTurn);
         camObj.AddComponent(new Camera { FieldOfView = 58f, Near = 0.02f, Far = 20f, ClearColor = MainSceneBuilder.FogColor, Depth = 1f });
+        // The player hears from the cabinet while its view is up (the player's camera, with its listener, is off).
+        camObj.AddComponent<AudioListener>();
         camObj.SetActive(false);
 
         var prompt = MenuUi.Canvas(scene, "CabinetPrompt", 300, root);

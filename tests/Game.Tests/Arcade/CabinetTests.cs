@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Audio;
 using Duskhall.Game.Tests.Interactables;
 using Stridewell;
 
@@ -14,6 +15,7 @@ public class CabinetTests
     {
         var eye = s.Find("Camera")!;
         eye.AddComponent(new HeadBob());
+        PlayerRig.CreateHud(s, eye.GetComponent<RayCaster>()!);
         MenusPrefabs.AddFader(s, startCovered: false);
         InteractablePrefabs.SaveSystem(s);
         var cabinet = ArcadePrefabs.Cabinet(s, "Cabinet_Test", Game, "Zozud Ozeded", new Color(1f, 0.5f, 0.1f), 0, new Vector3(0f, 0f, 4f), 180f, eye);
@@ -123,6 +125,8 @@ public class CabinetTests
         Assert.False(cab.MainCamera.ActiveSelf);
         Assert.True(cab.ArcadeCamera!.ActiveSelf);
         Assert.True(cab.MenuPrompt!.ActiveSelf);
+        Assert.False(cab.Hud!.ActiveSelf);
+        Assert.Same(cab.ArcadeCamera.GetComponent<AudioListener>(), r.Scene.GetSystem<AudioSystem>().Listener);
 
         r.Tap(KeyCode.Q);
         Assert.False(cab.MenuOn);
@@ -135,6 +139,7 @@ public class CabinetTests
         Assert.False(cab.ArcadeCamera.ActiveSelf);
         Assert.True(r.Controller.Enabled);
         Assert.True(bob.Enabled);
+        Assert.True(cab.Hud.ActiveSelf);
         Assert.False(r.World.Store.HasKey("X")); // leaving saves nothing
     }
 
