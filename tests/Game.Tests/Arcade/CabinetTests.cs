@@ -11,7 +11,7 @@ public class CabinetTests
     private const string Game = MinigameScenes.ZozudOzeded;
 
     /// <summary>A cabinet, its cartridge, a save writer and the fader, around the test player.</summary>
-    private static InteractRig Arcade(IProgressStore? store = null, bool withTmp = true) => new(s =>
+    private static InteractRig Arcade(IProgressStore? store = null, bool withTmp = true, bool markedOn = false) => new(s =>
     {
         var eye = s.Find("Camera")!;
         eye.AddComponent(new HeadBob());
@@ -19,6 +19,7 @@ public class CabinetTests
         MenusPrefabs.AddFader(s, startCovered: false);
         InteractablePrefabs.SaveSystem(s);
         var cabinet = ArcadePrefabs.Cabinet(s, "Cabinet_Test", Game, "Zozud Ozeded", new Color(1f, 0.5f, 0.1f), 0, new Vector3(0f, 0f, 4f), 180f, eye);
+        cabinet.isOn = markedOn;
         GameObject? tmp = withTmp ? s.CreateObject("Nothing") : null;
         ArcadePrefabs.Cartridge(s, "Cartridge_Test", cabinet, new Color(1f, 0.5f, 0.1f), new Vector3(2f, 0.8f, 2f), 0f, tmp);
         s.FindFirst<Saver>()!.AllMiniGameClips.Add(s.Find("Cartridge_Test")!.GetComponent<MinigamesClips>());
@@ -80,7 +81,8 @@ public class CabinetTests
     public void AFlagTakenEarlierHidesTheCartridgeAndAMissingOneKeepsTheCabinetDead()
     {
         var store = new MemoryStore();
-        var dead = Arcade(store);
+        // The scene data may mark it on: the cartridge lying in the level decides.
+        var dead = Arcade(store, markedOn: true);
         Assert.False(Cabinet(dead).isOn);
         Assert.True(Cartridge(dead).GameObject.ActiveSelf);
 
