@@ -7,7 +7,7 @@ using Duskhall.Engine.Audio;
 /// looked at, or from anywhere inside it (child 2's volume). Inside with the door shut, the player
 /// is hidden; leaving the inside by any path ends that.
 /// </summary>
-public class ClosetManager : Component
+public class ClosetManager : Component, IHidingCloset
 {
     public bool isOpen;
     public RayCaster? ray;

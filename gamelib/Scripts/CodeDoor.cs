@@ -9,7 +9,7 @@ using Stridewell;
 /// A door that opens after its four-digit code has been typed on the level's one keypad. Looking at
 /// the locked door (or its leaf) and pressing the interaction key opens the keypad for it.
 /// </summary>
-public class CodeDoor : Component, IStoreNamed
+public class CodeDoor : Component, IStoreNamed, IStalkerDoor
 {
     public AudioSource? _audio;
     public Collider? collider1;
@@ -23,6 +23,8 @@ public class CodeDoor : Component, IStoreNamed
     public Animator? inputMenuAnimator;
     public InputSystem? inputMenuSystem;
     public PlayerController? fp;
+
+    bool IStalkerDoor.OpenForGood => !isLock;
 
     protected override void Start()
     {

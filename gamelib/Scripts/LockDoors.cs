@@ -10,7 +10,7 @@ using Duskhall.Engine.Physics;
 /// it unlocks for good and a second later switches on its opener volumes, so the automatic door
 /// on the same object swings it open.
 /// </summary>
-public class LockDoors : Component, IStoreNamed
+public class LockDoors : Component, IStoreNamed, IStalkerDoor
 {
     public AudioClip? doorLocked;
     public AudioClip? DoorUnlock;
@@ -23,6 +23,8 @@ public class LockDoors : Component, IStoreNamed
     public Animator? anim;
     public bool Unlocked;
     public AudioSource? iflockedDialogue;
+
+    bool IStalkerDoor.OpenForGood => Unlocked;
 
     protected override void Start()
     {

@@ -70,6 +70,11 @@ public class Saver : Component
             Log.Warn($"saved position {SavedPos} is not a place; starting at the default");
             SavedPos = ProgressKeys.DefaultPosition;
         }
+        else if (FindFirst<LevelBounds>() is { } level && !level.Contains(SavedPos))
+        {
+            Log.Warn($"saved position {SavedPos} lies outside the building; starting at the start position");
+            SavedPos = level.StartPosition;
+        }
 
         var body = PlayerBody();
         if (body == null) { Log.Warn("no player in the level to put at the saved position"); return; }

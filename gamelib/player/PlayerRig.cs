@@ -51,7 +51,12 @@ public static class PlayerRig
         }
     }
 
-    public static Parts Create(Scene scene, Vector3 position, float yaw)
+    /// <summary>
+    /// Builds the player. A given <paramref name="shake"/> sits on its own object ("CameraShake")
+    /// between the leaning view and the camera, so the head bob and the lean, which ease their
+    /// objects back to rest, do not fight it.
+    /// </summary>
+    public static Parts Create(Scene scene, Vector3 position, float yaw, StressReceiver? shake = null)
     {
         if (scene.Find(RayCaster.PlaceholderName, includeInactive: true) is not { } temp)
             temp = scene.CreateObject(RayCaster.PlaceholderName);
@@ -71,7 +76,9 @@ public static class PlayerRig
 
         var pivot = scene.CreateObject("CameraPivot", body);
         var effectsObj = scene.CreateObject("ViewEffects", pivot);
-        var camObj = scene.CreateObject("Main Camera", effectsObj);
+        var camParent = effectsObj;
+        if (shake != null) (camParent = scene.CreateObject("CameraShake", effectsObj)).AddComponent(shake);
+        var camObj = scene.CreateObject("Main Camera", camParent);
         // The settings' field of view is the standing view; running widens it from there.
         var cam = camObj.AddComponent(new Camera { FieldOfView = GameSettings.For(scene.World).FieldOfView, Near = 0.05f, Far = 40f });
         var headBob = camObj.AddComponent<HeadBob>();
