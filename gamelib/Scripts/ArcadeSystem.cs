@@ -65,6 +65,8 @@ public class ArcadeSystem : Component
 
     protected override void Update()
     {
+        // A catch takes the view: the cabinet's own view gives way to the catch's.
+        if (Caught && State is Phase.Entering or Phase.Menu or Phase.Leaving) GiveWay();
         bool lookedAt = rayCaster != null && rayCaster.HitObject == GameObject;
         bool use = InteractionKey.Down(this) && !Caught;
         LitWhenOn?.SetActive(isOn);
@@ -170,6 +172,18 @@ public class ArcadeSystem : Component
         Hud?.SetActive(true);
         if (player != null) player.Enabled = true;
         SetHeadBob(true);
+        State = Phase.Idle;
+    }
+
+    /// <summary>Drops the cabinet's view at once (the player was caught in front of it); the catch decides what follows.</summary>
+    private void GiveWay()
+    {
+        StopAllSequences();
+        MenuOn = false;
+        ArcadeCamera?.SetActive(false);
+        MenuPrompt?.SetActive(false);
+        MainCamera?.SetActive(true);
+        Hud?.SetActive(true);
         State = Phase.Idle;
     }
 

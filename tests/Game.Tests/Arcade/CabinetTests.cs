@@ -158,6 +158,24 @@ public class CabinetTests
         Assert.False(cab.MenuOn);
     }
 
+    [Theory]
+    [InlineData(0.5f)]  // while the view fades in
+    [InlineData(1.5f)]  // in the menu
+    public void ACatchInFrontOfTheCabinetDropsItsView(float after)
+    {
+        var r = LiveCabinet(out var cab);
+        r.TapE();
+        r.Seconds(after);
+        r.States.isPlayerDead = true;
+        r.Step();
+        Assert.False(cab.MenuOn);
+        Assert.False(cab.ArcadeCamera!.ActiveSelf);
+        Assert.True(cab.MainCamera!.ActiveSelf);
+        r.Seconds(1.5f); // nothing left running turns the cabinet's view back on
+        Assert.False(cab.ArcadeCamera.ActiveSelf);
+        Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
+    }
+
     [Fact]
     public void TheMenusInteractionKeySavesThenOpensTheGameASecondLater()
     {
