@@ -68,7 +68,7 @@ public class ArcadeSystem : Component
         // A catch takes the view: the cabinet's own view gives way to the catch's.
         if (Caught && State is Phase.Entering or Phase.Menu or Phase.Leaving) GiveWay();
         bool lookedAt = rayCaster != null && rayCaster.HitObject == GameObject;
-        bool use = InteractionKey.Down(this) && !Caught;
+        bool use = Input.GetKeyDown(KeyCode.E) && !Caught;
         LitWhenOn?.SetActive(isOn);
 
         if (isOn)

@@ -56,7 +56,7 @@ public class ButtonPressed : Component
 
     protected override void Update()
     {
-        if (ray == null || ray.HitObject != GameObject || !InteractionKey.Down(this)) return;
+        if (ray == null || ray.HitObject != GameObject || !Input.GetKeyDown(KeyCode.E)) return;
         if (FindFirst<PlayerStates>() is { isPlayerDead: true }) return;
         Use();
     }

@@ -40,7 +40,7 @@ public class MinigamesClips : Component, IStoreNamed
 
     protected override void Update()
     {
-        if (_taken || rayCaster == null || rayCaster.HitObject != GameObject || !InteractionKey.Down(this)) return;
+        if (_taken || rayCaster == null || rayCaster.HitObject != GameObject || !Input.GetKeyDown(KeyCode.E)) return;
         _taken = true;
         if (audio_ != null && !audio_.IsPlaying && audio_.Clip != null) audio_.Play();
         Store.SetInt(Name, 1);

@@ -41,7 +41,7 @@ public class StartShow : Component, IShowStage
 
     protected override void Update()
     {
-        if (ray == null || ray.HitObject != GameObject || !InteractionKey.Down(this)) return;
+        if (ray == null || ray.HitObject != GameObject || !Input.GetKeyDown(KeyCode.E)) return;
         Use();
     }
 

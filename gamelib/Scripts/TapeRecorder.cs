@@ -29,7 +29,7 @@ public class TapeRecorder : Component
 
     protected override void Update()
     {
-        bool used = ray != null && ray.HitObject == GameObject && InteractionKey.Down(this);
+        bool used = ray != null && ray.HitObject == GameObject && Input.GetKeyDown(KeyCode.E);
         if (used && source != null && !source.IsPlaying && source.Clip != null) Begin();
         if (source != null && !source.IsPlaying && once)
         {

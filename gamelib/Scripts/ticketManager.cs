@@ -22,7 +22,7 @@ public class ticketManager : Component
 
     protected override void Update()
     {
-        if (_taken || ray == null || ray.HitObject != GameObject || !InteractionKey.Down(this)) return;
+        if (_taken || ray == null || ray.HitObject != GameObject || !Input.GetKeyDown(KeyCode.E)) return;
         _taken = true;
         if (playerStates != null) playerStates.HasShowTicket = true;
         if (PickUp?.Clip != null) PickUp.Play();
