@@ -20,24 +20,11 @@ public sealed class FrameBench : IBenchmark
     public string Name => "frame";
     public string Unit => "ratio";
 
-    /// <summary>The main level's route: one held key or turn per leg (45 turns a quarter).</summary>
-    private static readonly (float at, string what)[] MainRoute =
-    [
-        (0.2f, "tap F"),
-        (0.5f, "mouse 90 0"), (0.6f, "down W"), (1.933f, "up W"),
-        (2.0f, "mouse -45 0"), (2.1f, "down W"), (6.1f, "up W"),
-        (6.2f, "mouse 45 0"), (6.3f, "down W"), (10.967f, "up W"),
-        (11.0f, "mouse 45 0"), (11.1f, "down W"), (13.767f, "up W"),
-        (13.8f, "mouse 45 0"), (13.9f, "down LeftShift"), (13.9f, "down W"), (17.5f, "up W"), (17.5f, "up LeftShift"),
-        (17.6f, "mouse 90 0"), (17.7f, "down W"), (21.5f, "up W"),
-    ];
-    private const float MainLap = 23f;
-
     public double Run(string[] args)
     {
         string sceneName = "corridor";
         int frames = 600, warmup = 120, width = 1280, height = 720;
-        bool framesGiven = false, viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
+        bool framesGiven = false, asPlayed = args.Contains("--as-played"), viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") { frames = int.Parse(args[i + 1]); framesGiven = true; }
@@ -48,22 +35,29 @@ public sealed class FrameBench : IBenchmark
         }
         bool main = sceneName == MainSceneBuilder.Name;
         if (!main && sceneName != "corridor") throw new ArgumentException($"--scene takes corridor or {MainSceneBuilder.Name}, not '{sceneName}'");
-        if (main && !framesGiven) { warmup = 60; frames = (int)(MainLap * 60) - 2 * warmup; }
+        if (main && !framesGiven) { warmup = 60; frames = (int)(MainRoute.LapSeconds * 60) - 2 * warmup; }
         string? shots = Environment.GetEnvironmentVariable("FRAME_SHOTS");
 
         World world;
-        Action? lapReset = null;
+        MainRoute? route = null;
+        string? dataDir = null;
         if (main)
         {
-            int laps = (int)Math.Ceiling((warmup + frames) / 60.0 / MainLap) + 1;
-            var text = new System.Text.StringBuilder();
-            for (int lap = 0; lap < laps; lap++)
-                foreach (var (at, what) in MainRoute)
-                    if (lap == 0 || what != "tap F")
-                        text.AppendLine(System.FormattableString.Invariant($"at {lap * MainLap + at:0.###} {what}"));
-            world = new World(new Log { WriteToStandardError = false }, input: ScriptedInput.Parse(text.ToString()));
-            MainSceneBuilder.Register(world);
-            world.StartScene(MainSceneBuilder.Name);
+            route = new MainRoute(1f / 60f);
+            var script = route.Script(2 * warmup + frames + 60, flashlight: true);
+            if (asPlayed)
+            {
+                // As the game runs: its own world with the default settings (a fresh data folder),
+                // the interface drawn over the level, the sound device mixing, the default quality.
+                dataDir = Directory.CreateTempSubdirectory("duskhall-frame-").FullName;
+                world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dataDir]), new Log { WriteToStandardError = false });
+                world.Input.Source = script;
+            }
+            else
+            {
+                world = new World(new Log { WriteToStandardError = false }, input: script);
+                MainSceneBuilder.Register(world);
+            }
         }
         else
         {
@@ -72,8 +66,17 @@ public sealed class FrameBench : IBenchmark
             world.Scenes.Register("FrameBench", s => { RenderTestScene.Build(s, 40); s.CreateObject("Walker").AddComponent<Walker>(); });
             world.StartScene("FrameBench");
         }
+        if (asPlayed && !main) throw new ArgumentException($"--as-played goes with --scene {MainSceneBuilder.Name}");
         using var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 0, Resizable = false });
         host.Open();
+        using var audio = asPlayed ? new AudioDevice(world.Log) : null;
+        if (asPlayed)
+        {
+            host.Renderer.Overlays.Add(UiRenderer.Draw);
+            SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(host));
+            audio!.Start(Duskhall.Engine.Audio.AudioMixer.For(world));
+        }
+        if (main) world.StartScene(MainSceneBuilder.Name);
         host.Renderer.OcclusionCulling = !noOcclusion;
         var scene = world.CurrentScene!;
         var cam = scene.FindAll<Camera>().First(c => c.RenderTarget == null);
@@ -85,13 +88,7 @@ public sealed class FrameBench : IBenchmark
         }
         else
         {
-            // Each lap ends where it began only roughly; put the player back at the start between laps.
-            var player = scene.FindWithTag("Player")!;
-            var start = player.Transform.Position;
-            var startRot = player.Transform.Rotation;
-            long frame = 0;
-            int lapFrames = (int)(MainLap * 60);
-            lapReset = () => { if (++frame % lapFrames == lapFrames - 1) player.Transform.SetPositionAndRotation(start, startRot); };
+            route!.Attach(scene);
         }
         if (Environment.GetEnvironmentVariable("FRAME_CELL") is string cs && float.TryParse(cs, out float cell))
             host.Renderer.Batcher.CellSize = new Vector3(cell, 4f, cell);
@@ -101,7 +98,7 @@ public sealed class FrameBench : IBenchmark
         int upper = 0;
         long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
         var states = scene.FindFirst<PlayerStates>();
-        void Step() { world.Frame(1f / 60f); lapReset?.Invoke(); }
+        void Step() { route?.BeforeFrame(); world.Frame(1f / 60f); }
         FramePose Pose()
         {
             var ct = cam.Transform;
@@ -155,6 +152,12 @@ public sealed class FrameBench : IBenchmark
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) r.Render(scene);
         Console.WriteLine($"renderer allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
+        if (asPlayed)
+        {
+            var q = EngineSettings.For(world).Quality;
+            Console.WriteLine($"as played: quality \"{q.Name}\", render scale {q.RenderScale:0.00}, {q.MaxLights} lights an object, the interface and the sound device on");
+        }
+        if (dataDir != null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return gp / bp;
     }
 

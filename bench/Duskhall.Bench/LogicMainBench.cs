@@ -4,11 +4,11 @@ namespace Duskhall.Bench;
 
 /// <summary>
 /// One frame of the main level's logic and physics, headless: "MainScene" as the game builds it,
-/// the player walking the stairs route (from the start position up to the upper floor and back)
-/// over and over. Microseconds per frame, median and 95th percentile; the headline is the 95th.
-/// With --chase both stalkers are out and hunt the player the whole time: they start the chase
-/// on the player's floor and, whenever one comes within catching reach, it is put back at the
-/// far end of that floor, still chasing. The chase warms up for 10000 frames (--warmup N): the
+/// the player walking <see cref="MainRoute"/> over and over, warm-up and measured frames alike. Microseconds per frame, median and 95th percentile; the headline is the 95th.
+/// Without --chase the first stalker patrols as in a new game; with --chase both are out and hunt
+/// the player the whole time. Either way the player is kept out of reach: whenever a stalker comes
+/// within catching reach, or is left on another floor, it is put back at the far end of the
+/// player's floor (still chasing, with --chase). The chase warms up for 10000 frames (--warmup N): the
 /// runtime compiles the hot code to its final form only after a couple of seconds of running,
 /// and a player plays for longer than that.
 /// </summary>
@@ -17,72 +17,55 @@ public sealed class LogicMainBench : IBenchmark
     public string Name => "logic-main";
     public string Unit => "us";
 
-    /// <summary>The route: one held key or turn per leg (turns are look deltas; 45 turns a quarter).</summary>
-    private static readonly (float at, string what)[] Route =
-    [
-        (0.5f, "mouse 90 0"), (0.6f, "down W"), (1.933f, "up W"),
-        (2.0f, "mouse -45 0"), (2.1f, "down W"), (6.1f, "up W"),
-        (6.2f, "mouse 45 0"), (6.3f, "down W"), (10.967f, "up W"),
-        (11.0f, "mouse 45 0"), (11.1f, "down W"), (13.767f, "up W"),
-        (13.8f, "mouse 45 0"), (13.9f, "down LeftShift"), (13.9f, "down W"), (17.5f, "up W"), (17.5f, "up LeftShift"),
-        (17.6f, "mouse 90 0"), (17.7f, "down W"), (21.5f, "up W"), (21.6f, "tap F"),
-    ];
-
     public double Run(string[] args)
     {
         int frames = StoreSaveBenchmark.IntArg(args, "--frames", 3000);
         bool chase = args.Contains("--chase");
-        int laps = (int)Math.Ceiling(frames * 0.02 / 23.0) + 1;
-        var text = new System.Text.StringBuilder();
-        for (int lap = 0; lap < laps; lap++)
-        {
-            float t0 = lap * 23f;
-            if (lap > 0) text.AppendLine($"at {t0 + 0.1f:0.###} mouse 90 0");
-            foreach (var (at, what) in Route) text.AppendLine(System.FormattableString.Invariant($"at {t0 + at:0.###} {what}"));
-        }
-        var world = new World(new Log { WriteToStandardError = false }, input: ScriptedInput.Parse(text.ToString()));
+        int warmup = StoreSaveBenchmark.IntArg(args, "--warmup", chase ? 10000 : 200);
+        const float dt = 0.02f;
+        var route = new MainRoute(dt);
+        var world = new World(new Log { WriteToStandardError = false }, input: route.Script(warmup + frames, flashlight: false));
         if (chase) world.Services.Set(new MainSceneWiring.Options { ReleaseDuzazu = true });
         MainSceneBuilder.Register(world);
         world.StartScene(MainSceneBuilder.Name);
-        var hunt = chase ? new Hunt(world.CurrentScene!) : null;
+        route.Attach(world.CurrentScene!);
+        var hunt = new Hunt(world.CurrentScene!, force: chase);
         var states = world.CurrentScene!.FindFirst<PlayerStates>()!;
-        var player = world.CurrentScene!.FindWithTag("Player")!;
-        // Each lap ends where it began only roughly; put the player back at the start between laps.
-        var start = player.Transform.Position;
-        var startRot = player.Transform.Rotation;
-        long frame = 0;
         int upper = 0;
         void One()
         {
-            hunt?.Keep();
-            world.Frame(0.02f);
-            frame++;
+            route.BeforeFrame();
+            hunt.Keep();
+            world.Frame(dt);
             if (states.PlayerFloor == 1) upper++;
-            if (frame % 1150 == 1149) player.Transform.SetPositionAndRotation(start, startRot);
         }
-        int warmup = StoreSaveBenchmark.IntArg(args, "--warmup", chase ? 10000 : 200);
-        var samples = Measure.Samples(warmup, frames, One);
+        var (samples, bytes) = Measure.SamplesAndAllocations(warmup, frames, One);
         for (int i = 0; i < samples.Length; i++) samples[i] *= 1000.0;
         double median = Measure.Median(samples), p95 = Measure.Percentile(samples, 95);
-        Console.WriteLine($"logic-main: {frames} frames of MainScene ({world.CurrentScene!.Objects.Count} objects), " +
-            $"{upper} of them on the upper floor{hunt?.Summary}: median {median:0.0} us, p95 {p95:0.0} us, max {samples.Max():0.0} us, errors {world.Log.ErrorCount}");
+        var (spread, laps) = route.LapSpread();
+        Console.WriteLine($"logic-main: {warmup} warm-up and {frames} measured frames of MainScene ({world.CurrentScene!.Objects.Count} objects), " +
+            $"{upper} frames on the upper floor, {laps} laps compared with the second alike within {spread:0.00} m{hunt.Summary}");
+        Console.WriteLine($"allocation: {bytes / (double)frames:0.0} bytes per frame ({bytes} over the measured frames)");
+        Console.WriteLine($"median {median:0.0} us, p95 {p95:0.0} us, max {samples.Max():0.0} us, errors {world.Log.ErrorCount}");
+        foreach (var line in world.Log.Recent.Where(l => l.Contains("ERROR", StringComparison.OrdinalIgnoreCase)).Take(3)) Console.WriteLine("  " + line);
         return p95;
     }
 
     /// <summary>Keeps both stalkers chasing the player without ever catching them.</summary>
-    private sealed class Hunt(Scene scene)
+    private sealed class Hunt(Scene scene, bool force)
     {
         private readonly EnemyAI _roro = scene.FindFirst<EnemyAI>(includeInactive: true)!;
         private readonly EnemyAI_2 _duzazu = scene.FindFirst<EnemyAI_2>(includeInactive: true)!;
         private readonly PlayerStates _states = scene.FindFirst<PlayerStates>()!;
         private readonly Transform _player = scene.FindWithTag("Player")!.Transform;
-        private int _chasing, _frames, _putBack;
+        private int _chasing, _frames, _putBack, _caught;
 
-        public string Summary => $", both chasing in {_chasing} of {_frames} frames, {_putBack} put back";
+        public string Summary => $", both chasing in {_chasing} of {_frames} frames, {_putBack} put back, player caught in {_caught} frames";
 
         public void Keep()
         {
             _frames++;
+            if (_states.isPlayerDead) _caught++;
             Keep(_roro.Transform, _roro.agent, ref _roro.WasSeen, ref _roro.WasChasing);
             Keep(_duzazu.Transform, _duzazu.agent, ref _duzazu.WasSeen, ref _duzazu.WasChasing);
             if (_roro.agentState == EnemyAI.agentStates.Chasing && _duzazu.agentState == EnemyAI_2.agentStates.Chasing) _chasing++;
@@ -90,8 +73,11 @@ public sealed class LogicMainBench : IBenchmark
 
         private void Keep(Transform body, Duskhall.Engine.Navigation.NavMeshAgent? agent, ref bool wasSeen, ref bool wasChasing)
         {
-            wasSeen = true;
-            wasChasing = false;
+            if (force)
+            {
+                wasSeen = true;
+                wasChasing = false;
+            }
             var floorPoints = _states.PlayerFloor switch { -1 => _roro.ZirZaminPatrols, 1 => _roro.Floor2Patrols, _ => _roro.Floor1Patrols };
             // Put back when within reach of a catch, or left behind on another floor.
             bool wrongFloor = MathF.Abs(body.Position.Y - (_player.Position.Y - Stridewell.PlayerRig.EyeHeight)) > 1.5f;

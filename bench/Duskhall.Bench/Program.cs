@@ -59,6 +59,24 @@ public static class Measure
         return samples;
     }
 
+    /// <summary>As <see cref="Samples"/>, with the bytes this thread allocated over the timed calls.</summary>
+    public static (double[] samples, long bytes) SamplesAndAllocations(int warmup, int count, Action action)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var samples = new double[count];
+        long allocated = 0;
+        for (int i = 0; i < count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            action();
+            long t1 = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            samples[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        return (samples, allocated);
+    }
+
     public static double Percentile(double[] samples, double p)
     {
         var sorted = samples.OrderBy(x => x).ToArray();
