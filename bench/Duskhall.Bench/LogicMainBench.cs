@@ -39,7 +39,8 @@ public sealed class LogicMainBench : IBenchmark
             world.Frame(dt);
             if (states.PlayerFloor == 1) upper++;
         }
-        var (samples, bytes) = Measure.SamplesAndAllocations(warmup, frames, One);
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        var (samples, bytes) = Measure.SamplesAndAllocations(warmup, frames, One, types);
         for (int i = 0; i < samples.Length; i++) samples[i] *= 1000.0;
         double median = Measure.Median(samples), p95 = Measure.Percentile(samples, 95);
         var (spread, laps) = route.LapSpread();
@@ -47,6 +48,7 @@ public sealed class LogicMainBench : IBenchmark
             $"{upper} frames on the upper floor, {laps} laps compared with the second alike within {spread:0.00} m{hunt.Summary}");
         Console.WriteLine($"allocation: {bytes / (double)frames:0.0} bytes per frame ({bytes} over the measured frames)");
         Console.WriteLine($"median {median:0.0} us, p95 {p95:0.0} us, max {samples.Max():0.0} us, errors {world.Log.ErrorCount}");
+        types?.Print();
         foreach (var line in world.Log.Recent.Where(l => l.Contains("ERROR", StringComparison.OrdinalIgnoreCase)).Take(3)) Console.WriteLine("  " + line);
         return p95;
     }
@@ -83,8 +85,8 @@ public sealed class LogicMainBench : IBenchmark
             bool wrongFloor = MathF.Abs(body.Position.Y - (_player.Position.Y - Stridewell.PlayerRig.EyeHeight)) > 1.5f;
             if (Vector3Distance(body.Position, _player.Position) > 6f && !wrongFloor) return;
             Transform? far = null;
-            foreach (var p in floorPoints)
-                if (far == null || Vector3Distance(p.Position, _player.Position) > Vector3Distance(far.Position, _player.Position)) far = p;
+            for (int i = 0; i < floorPoints.Count; i++)
+                if (far == null || Vector3Distance(floorPoints[i].Position, _player.Position) > Vector3Distance(far.Position, _player.Position)) far = floorPoints[i];
             if (far == null) return;
             if (agent != null && agent.IsActiveAndEnabled) agent.Warp(far.Position);
             else body.Position = far.Position;

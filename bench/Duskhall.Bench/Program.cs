@@ -60,9 +60,10 @@ public static class Measure
     }
 
     /// <summary>As <see cref="Samples"/>, with the bytes this thread allocated over the timed calls.</summary>
-    public static (double[] samples, long bytes) SamplesAndAllocations(int warmup, int count, Action action)
+    public static (double[] samples, long bytes) SamplesAndAllocations(int warmup, int count, Action action, AllocationTypes? types = null)
     {
         for (int i = 0; i < warmup; i++) action();
+        types?.Begin();
         var samples = new double[count];
         long allocated = 0;
         for (int i = 0; i < count; i++)
@@ -74,6 +75,7 @@ public static class Measure
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             samples[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         }
+        types?.End();
         return (samples, allocated);
     }
 

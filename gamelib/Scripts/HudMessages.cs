@@ -41,7 +41,13 @@ public class HudMessages : Component
 
     protected override void Update()
     {
-        if (_shown.RemoveAll(m => Time.UnscaledTime >= m.until) > 0) Refresh();
+        if (_shown.Count == 0) return;
+        float now = Time.UnscaledTime;
+        int kept = 0;
+        for (int i = 0; i < _shown.Count; i++) if (now < _shown[i].until) _shown[kept++] = _shown[i];
+        if (kept == _shown.Count) return;
+        _shown.RemoveRange(kept, _shown.Count - kept);
+        Refresh();
     }
 
     private void Refresh()

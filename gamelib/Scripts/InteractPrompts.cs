@@ -43,8 +43,8 @@ public static class Prompts
         for (var t = looked.Transform; t != null; t = t.Parent)
             foreach (var c in t.GameObject.Components)
                 if (c is IInteractPrompt p && c.IsActiveAndEnabled && p.PromptFor(looked) is { } own) return own;
-        foreach (var p in sceneProviders)
-            if (p is Component { IsActiveAndEnabled: true } && p.PromptFor(looked) is { } other) return other;
+        for (int i = 0; i < sceneProviders.Count; i++)
+            if (sceneProviders[i] is Component { IsActiveAndEnabled: true } && sceneProviders[i].PromptFor(looked) is { } other) return other;
         return null;
     }
 }

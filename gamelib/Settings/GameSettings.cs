@@ -68,7 +68,14 @@ public sealed class GameSettings
     };
 
     /// <summary>The world's current settings (defaults when the game runs without a settings file).</summary>
-    public static GameSettings For(World world) => world.Services.Get<SettingsFile>()?.Current ?? new GameSettings();
+    public static GameSettings For(World world)
+    {
+        if (world.Services.Get<SettingsFile>() is { } file) return file.Current;
+        // Without a file the defaults are made once for the world, not on every question.
+        var defaults = world.Services.Get<GameSettings>();
+        if (defaults == null) world.Services.Set(defaults = new GameSettings());
+        return defaults;
+    }
 
     public GameSettings Copy()
     {

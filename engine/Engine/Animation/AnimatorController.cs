@@ -44,7 +44,7 @@ public sealed class AnimatorTransition
 
     public string? From { get; }
     public string To { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    public ListView<AnimatorCondition> Conditions => new(_conditions);
 
     /// <summary>Normalised time (1 = end of one pass) after which the transition may be taken; null for none.</summary>
     public float? ExitTime { get; private set; }

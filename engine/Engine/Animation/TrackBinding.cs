@@ -33,14 +33,17 @@ internal sealed class TransformBinding<T>(AnimationTrack<T> track, Transform tar
     }
 }
 
-/// <summary>Drives a public field or settable property of a component through reflection.</summary>
+/// <summary>
+/// Drives a public field or settable property of a component: the member is found once, when the
+/// clip is bound, and written each frame through a typed setter (no boxing of the value).
+/// </summary>
 internal sealed class MemberBinding<T> : TrackBinding
 {
     private readonly AnimationTrack<T> _track;
     private readonly Component _component;
-    private readonly Action<object, T> _set;
+    private readonly Action<T> _set;
 
-    private MemberBinding(AnimationTrack<T> track, Component component, Action<object, T> set)
+    private MemberBinding(AnimationTrack<T> track, Component component, Action<T> set)
     {
         _track = track;
         _component = component;
@@ -50,7 +53,7 @@ internal sealed class MemberBinding<T> : TrackBinding
     public override void Apply(float time)
     {
         if (_component.IsDestroyed) return;
-        _set(_component, _track.Sample(time));
+        _set(_track.Sample(time));
     }
 
     public static TrackBinding? Create(AnimationTrack<T> track, Transform target, out string? problem)
@@ -65,10 +68,15 @@ internal sealed class MemberBinding<T> : TrackBinding
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var field = type.GetField(track.MemberName!, flags);
         if (field != null && field.FieldType == typeof(T) && !field.IsInitOnly)
-            return new MemberBinding<T>(track, component, (o, v) => field.SetValue(o, v));
+        {
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(T), "value");
+            var assign = System.Linq.Expressions.Expression.Assign(
+                System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Constant(component, type), field), value);
+            return new MemberBinding<T>(track, component, System.Linq.Expressions.Expression.Lambda<Action<T>>(assign, value).Compile());
+        }
         var prop = type.GetProperty(track.MemberName!, flags);
         if (prop != null && prop.PropertyType == typeof(T) && prop.SetMethod is { IsPublic: true } && prop.GetIndexParameters().Length == 0)
-            return new MemberBinding<T>(track, component, (o, v) => prop.SetValue(o, v));
+            return new MemberBinding<T>(track, component, prop.SetMethod.CreateDelegate<Action<T>>(component));
         problem = field != null || prop != null
             ? $"{type.Name}.{track.MemberName} is not a settable {typeof(T).Name}"
             : $"{type.Name} has no public field or property '{track.MemberName}'";

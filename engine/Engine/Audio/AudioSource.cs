@@ -35,9 +35,9 @@ public sealed class AudioSource : Component
         {
             if (ReferenceEquals(_clip, value)) return;
             _clip = value;
-            // Changing the clip of a playing source stops it, as the next Play starts the new one.
+            // Changing the clip of a playing source stops it, as the next Play starts the new one
+            // (with the source's own voice, which takes the new clip then).
             if (_main is { Active: true }) Mixer.Remove(_main);
-            _main = null;
         }
     }
 
@@ -101,7 +101,11 @@ public sealed class AudioSource : Component
             if (_clip == null) return;
             if (!float.IsFinite(value) || value < 0f) { Warn($"Time {value} refused"); return; }
             var m = _main ??= new Voice(this, _clip, 1f, false);
-            lock (Mixer.Gate) m.Position = Math.Min(value * (double)_clip.SampleRate, Math.Max(0, _clip.Frames - 1));
+            lock (Mixer.Gate)
+            {
+                m.Clip = _clip;
+                m.Position = Math.Min(value * (double)_clip.SampleRate, Math.Max(0, _clip.Frames - 1));
+            }
         }
     }
 
@@ -140,7 +144,12 @@ public sealed class AudioSource : Component
         if (!IsActiveAndEnabled) { Warn("Play on a disabled source is ignored"); return; }
         SourcePaused = false;
         var m = _main;
-        if (m == null || !ReferenceEquals(m.Clip, _clip)) m = _main = new Voice(this, _clip, 1f, false);
+        if (m == null) m = _main = new Voice(this, _clip, 1f, false);
+        else if (!ReferenceEquals(m.Clip, _clip))
+        {
+            // The source's own voice takes the new clip from its start (footsteps change clip every step).
+            lock (Mixer.Gate) { m.Clip = _clip; m.Position = 0; }
+        }
         else if (m.Active) lock (Mixer.Gate) m.Position = 0;
         UpdateSpatial();
         Mixer.Add(m);

@@ -36,7 +36,7 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     internal GameObject(Scene scene, string name, Transform? parent)
     {
@@ -103,8 +103,15 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller keeps (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
 
         static void Collect(GameObject o, List<T> into, bool inactive)
         {
@@ -159,8 +166,22 @@ public sealed class GameObject
         {
             for (int i = 0; i < _components.Count; i++) _components[i].HandleDeactivated();
         }
-        foreach (var child in Transform.Children.ToArray())
-            if (child.GameObject._activeSelf) child.GameObject.PropagateActive(nowActive);
+        int n = Transform.ChildCount;
+        if (n == 0) return;
+        // A snapshot (from a shared pool, so switching objects on and off makes no garbage): what
+        // the children's components do when they wake may change this object's children.
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) children[i] = Transform.GetChild(i);
+            for (int i = 0; i < n; i++)
+                if (children[i].GameObject._activeSelf) children[i].GameObject.PropagateActive(nowActive);
+        }
+        finally
+        {
+            Array.Clear(children, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+        }
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -92,12 +92,19 @@ public sealed class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindAll{T}(bool)"/>, into a list the caller keeps (cleared first), so a repeated search allocates nothing.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) into.Add(t);
         }
-        return list;
     }
 
     /// <summary>The first active object with the tag.</summary>

@@ -103,7 +103,7 @@ public sealed class Input
     {
         // A key pressed behind a block stays unseen until it is let go; its release is not reported either.
         foreach (var k in _unseen) if (!_held.Contains(k)) _up.Remove(k);
-        _unseen.RemoveWhere(k => !_held.Contains(k));
+        if (_unseen.Count > 0) _unseen.RemoveWhere(k => !_held.Contains(k));
         if (Blocked.Count == 0 && _blockedBefore.Count == 0) return;
         foreach (var k in Blocked)
             if (!_blockedBefore.Contains(k) && _prevHeld.Contains(k) && !_unseen.Contains(k)) _heldAtBlock.Add(k);
@@ -158,8 +158,14 @@ public sealed class Input
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
-    public bool AnyKey => _held.Any(k => !Hidden(k));
-    public bool AnyKeyDown => _down.Any(k => !Hidden(k));
+    public bool AnyKey => AnyShown(_held);
+    public bool AnyKeyDown => AnyShown(_down);
+
+    private bool AnyShown(HashSet<KeyCode> keys)
+    {
+        foreach (var k in keys) if (!Hidden(k)) return true;
+        return false;
+    }
     public IEnumerable<KeyCode> KeysDown => _down.Where(k => !Hidden(k));
 
     /// <summary>

@@ -597,8 +597,8 @@ public sealed class PhysicsWorld : SceneSystem
 
     private sealed class Contact
     {
-        public required Collider Trigger;
-        public required Collider Other;
+        public Collider Trigger = null!;
+        public Collider Other = null!;
         public long SeenStep;
         public long EnterStep;
     }
@@ -610,6 +610,7 @@ public sealed class PhysicsWorld : SceneSystem
     private List<(Collider trigger, Collider other, EventKind kind)> _dispatching = new();
     private readonly List<(Collider trigger, Collider other)> _endedByRemoval = new();
     private readonly List<Contact> _scratchContacts = new();
+    private readonly Stack<Contact> _freeContacts = new(); // ended contacts, used again: a trigger entered often makes no garbage
     private readonly List<Collider> _candidates = new();
 
     /// <summary>Contacts of a collider that just left the world end; their exits go out in the next step.</summary>
@@ -622,6 +623,7 @@ public sealed class PhysicsWorld : SceneSystem
         {
             _contacts.Remove((k.Trigger, k.Other));
             _endedByRemoval.Add((k.Trigger, k.Other));
+            Free(k);
         }
     }
 
@@ -648,7 +650,10 @@ public sealed class PhysicsWorld : SceneSystem
                 if (contact == null)
                 {
                     var (trig, other) = o.IsTrigger && (!m.IsTrigger || o.Order < m.Order) ? (o, m) : (m, o);
-                    contact = new Contact { Trigger = trig, Other = other, EnterStep = step };
+                    contact = _freeContacts.Count > 0 ? _freeContacts.Pop() : new Contact();
+                    contact.Trigger = trig;
+                    contact.Other = other;
+                    contact.EnterStep = step;
                     _contacts.Add((trig, other), contact);
                 }
                 contact.SeenStep = step;
@@ -667,7 +672,15 @@ public sealed class PhysicsWorld : SceneSystem
             if (k.SeenStep == step) continue;
             _contacts.Remove((k.Trigger, k.Other));
             _events.Add((k.Trigger, k.Other, EventKind.Exit));
+            Free(k);
         }
+    }
+
+    private void Free(Contact k)
+    {
+        k.Trigger = null!;
+        k.Other = null!;
+        _freeContacts.Push(k);
     }
 
     private void DispatchContacts()

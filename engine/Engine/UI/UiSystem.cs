@@ -98,9 +98,14 @@ public sealed class UiSystem : SceneSystem
             _canvases.Add(c);
         }
         // Stable: canvases with equal sort order keep scene order.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(ordered);
+        // (an insertion sort: stable, and it allocates nothing for the handful of canvases a scene has)
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && _canvases[j].SortOrder > c.SortOrder; j--) _canvases[j + 1] = _canvases[j];
+            _canvases[j + 1] = c;
+        }
         var screen = new ScreenRect(0, 0, _screen.X, _screen.Y);
         foreach (var c in _canvases)
         {

@@ -35,13 +35,41 @@ public class StalkerShaker : Component
         }
     }
 
-    /// <summary>Copies the emitter template under the stalker and lets the copy go after <see cref="Life"/> seconds.</summary>
+    /// <summary>
+    /// Sets an emitter going under the stalker for <see cref="Life"/> seconds: a copy of the template,
+    /// taken from the ones whose life has ended where there is one, so a long chase makes no garbage.
+    /// </summary>
     private void Drop()
     {
         if (Shaker == null || Shaker.IsDestroyed || Enemy == null || Enemy.GameObject.IsDestroyed) return;
-        var copy = Instantiate(Shaker, Enemy);
-        Destroy(copy, Life);
+        float now = Time.Time;
+        for (int i = 0; i < _pool.Count; i++)
+        {
+            var (copy, until) = _pool[i];
+            if (copy.IsDestroyed || copy.Transform.Parent != Enemy) { _pool.RemoveAt(i--); continue; }
+            if (until > now) continue;
+            copy.Transform.LocalPosition = Shaker.Transform.LocalPosition;
+            copy.Transform.LocalRotation = Shaker.Transform.LocalRotation;
+            copy.GetComponent<TraumaInducer>()?.Arm();
+            copy.SetActive(true);
+            _pool[i] = (copy, now + Life);
+            return;
+        }
+        _pool.Add((Instantiate(Shaker, Enemy), now + Life));
     }
+
+    protected override void LateUpdate()
+    {
+        float now = Time.Time;
+        foreach (var (copy, until) in _pool)
+            if (until <= now && !copy.IsDestroyed && copy.ActiveSelf)
+            {
+                copy.SetActive(false);
+                copy.GetComponent<Duskhall.Engine.Rendering.ParticleSystem>()?.Clear();
+            }
+    }
+
+    private readonly List<(GameObject copy, float until)> _pool = [];
 
     public const float Life = 1.1f;
 }

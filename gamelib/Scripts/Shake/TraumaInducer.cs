@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Rendering;
@@ -18,15 +17,29 @@ public class TraumaInducer : Component
         if (!float.IsFinite(Delay) || Delay < 0f) { Log.Warn($"shake emitter '{Name}': delay {Delay} refused, using 1"); Delay = 1f; }
         if (!float.IsFinite(MaximumStress)) { Log.Warn($"shake emitter '{Name}': stress {MaximumStress} refused, using 0.6"); MaximumStress = 0.6f; }
         if (!float.IsFinite(Range) || Range <= 0f) { Log.Warn($"shake emitter '{Name}': range {Range} refused, using 45"); Range = 45f; }
-        StartSequence(Pulse());
+        Arm();
     }
 
-    private IEnumerator Pulse()
+    private float _left = -1f;
+    private readonly List<StressReceiver> _receivers = [];
+    private readonly List<ParticleSystem> _particles = [];
+
+    /// <summary>Counts down <see cref="Delay"/> again before the next pulse (an emitter used again after its pulse).</summary>
+    public void Arm() => _left = Delay;
+
+    protected override void Update()
     {
-        yield return Wait.Seconds(Delay);
+        if (_left < 0f) return;
+        _left -= Time.DeltaTime;
+        if (_left <= 0f) { _left = -1f; Pulse(); }
+    }
+
+    private void Pulse()
+    {
         PlayParticles();
         Vector3 at = Transform.Position;
-        foreach (var receiver in Scene.FindAll<StressReceiver>())
+        Scene.FindAll(_receivers);
+        foreach (var receiver in _receivers)
         {
             float d = Vector3.Distance(at, receiver.Transform.Position);
             if (d > Range) continue;
@@ -37,6 +50,7 @@ public class TraumaInducer : Component
 
     public void PlayParticles()
     {
-        foreach (var p in GameObject.GetComponentsInChildren<ParticleSystem>()) p.Play();
+        GameObject.GetComponentsInChildren(_particles);
+        foreach (var p in _particles) p.Play();
     }
 }
