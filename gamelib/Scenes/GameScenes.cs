@@ -9,5 +9,7 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
+        // The real minigames come last: a registration replaces any stand-in of the same name.
+        MiniGameScenes.Register(world);
     }
 }
