@@ -8,10 +8,13 @@ public static class MiniGameScenes
 {
     public const string FlapyBurger = FlapyPlayer.SceneName;
 
-    public static readonly string[] Names = [FlapyBurger];
+    public const string CrazyEgg = CrazyEggScene.SceneName;
+
+    public static readonly string[] Names = [FlapyBurger, CrazyEgg];
 
     public static void Register(World world)
     {
         world.Scenes.Register(FlapyBurger, FlapyBurgerScene.Build);
+        world.Scenes.Register(CrazyEgg, CrazyEggScene.Build);
     }
 }
