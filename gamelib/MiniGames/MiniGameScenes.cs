@@ -10,11 +10,14 @@ public static class MiniGameScenes
 
     public const string CrazyEgg = CrazyEggScene.SceneName;
 
-    public static readonly string[] Names = [FlapyBurger, CrazyEgg];
+    public const string TheL = TheLScene.SceneName;
+
+    public static readonly string[] Names = [FlapyBurger, CrazyEgg, TheL];
 
     public static void Register(World world)
     {
         world.Scenes.Register(FlapyBurger, FlapyBurgerScene.Build);
         world.Scenes.Register(CrazyEgg, CrazyEggScene.Build);
+        world.Scenes.Register(TheL, TheLScene.Build);
     }
 }

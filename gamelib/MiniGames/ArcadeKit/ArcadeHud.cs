@@ -55,9 +55,11 @@ public static class ArcadeHud
     }
 
     /// <summary>The key hint of a game, shown until the player first uses one of its keys in this run of the game.</summary>
-    public static KeyHint Hint(Scene s, GameObject canvas, string game, string text, params KeyCode[] keys)
+    public static KeyHint Hint(Scene s, GameObject canvas, string game, string text, params KeyCode[] keys) => Hint(s, canvas, game, text, 0.72f, keys);
+
+    public static KeyHint Hint(Scene s, GameObject canvas, string game, string text, float height, params KeyCode[] keys)
     {
-        var label = Label(s, canvas, "KeyHint", text, 40f, new Vector2(0.5f, 0.72f), Vector2.Zero, new Color(1f, 1f, 0.92f), box: new Vector2(1400, 140));
+        var label = Label(s, canvas, "KeyHint", text, 40f, new Vector2(0.5f, height), Vector2.Zero, new Color(1f, 1f, 0.92f), box: new Vector2(1400, 140));
         return label.GameObject.AddComponent(new KeyHint { Game = game, Keys = keys });
     }
 
