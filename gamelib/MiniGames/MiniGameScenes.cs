@@ -12,12 +12,15 @@ public static class MiniGameScenes
 
     public const string TheL = TheLScene.SceneName;
 
-    public static readonly string[] Names = [FlapyBurger, CrazyEgg, TheL];
+    public const string Vizuv = VizuvScene.SceneName;
+
+    public static readonly string[] Names = [FlapyBurger, CrazyEgg, Vizuv, TheL];
 
     public static void Register(World world)
     {
         world.Scenes.Register(FlapyBurger, FlapyBurgerScene.Build);
         world.Scenes.Register(CrazyEgg, CrazyEggScene.Build);
+        world.Scenes.Register(Vizuv, VizuvScene.Build);
         world.Scenes.Register(TheL, TheLScene.Build);
     }
 }
