@@ -185,6 +185,23 @@ public static class TheLArt
         return ArcadeArt.Sprite(t, Ppu);
     }
 
+    public static Sprite Ember()
+    {
+        var t = ArcadeArt.Blank(12, 20, "ember");
+        ArcadeArt.Glow(t, 6, 14, 6, ArcadeArt.Hex("#ff6a2a"));
+        ArcadeArt.Rect(t, 5, 2, 2, 10, ArcadeArt.Hex("#ff3a2a80"));
+        ArcadeArt.Disc(t, 6, 14, 3, ArcadeArt.Hex("#ffe14a"));
+        return ArcadeArt.Sprite(t, Ppu);
+    }
+
+    public static Sprite Mark()
+    {
+        var t = ArcadeArt.Blank(16, 4, "mark");
+        ArcadeArt.Rect(t, 1, 1, 14, 2, ArcadeArt.Hex("#ff3a2a"));
+        ArcadeArt.Rect(t, 4, 0, 8, 4, ArcadeArt.Hex("#ff6a2a"));
+        return ArcadeArt.Sprite(t, Ppu);
+    }
+
     public static Sprite Hill()
     {
         var t = ArcadeArt.Blank(200, 40, "hill");

@@ -77,6 +77,7 @@ public static class TheLScene
         var bossHit = boss.AddComponent(new Boss { FuckSound = boom });
         bossHit.L = boss;
         boss.AddComponent(new WakeWhenNear { Distance = WakeDistance + 2f });
+        boss.AddComponent(new BossRain { Ember = EmberTemplate(s, templates), Boss = bossHit });
         var gate = ArcadeArt.Place(s, "Gate", TheLArt.Gate(), new Vector2(GateX, 3f), 7).GameObject;
         gate.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 6f) });
         gate.AddComponent<ShotStopper>();
@@ -181,6 +182,21 @@ public static class TheLScene
         o.AddComponent(new BoxCollider2D { Size = new Vector2(0.8f, 0.3f), IsTrigger = true });
         o.AddComponent(new AudioSource { Clip = zap, PlayOnAwake = true, Volume = 0.6f });
         o.AddComponent(shot);
+        return o;
+    }
+
+    /// <summary>An ember the boss drops: it falls onto the street with its mark on the floor, deadly to touch.</summary>
+    private static GameObject EmberTemplate(Scene s, GameObject templates)
+    {
+        var o = s.CreateObject("Ember", templates);
+        o.AddComponent(new SpriteRenderer { Sprite = TheLArt.Ember(), SortingOrder = 11 });
+        o.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic, GravityScale = 0f });
+        o.AddComponent(new CircleCollider2D { Radius = 0.35f, IsTrigger = true });
+        o.AddComponent<LGameOver>();
+        o.AddComponent(new AudioSource { Clip = ArcadeAudio.Blip("ember", 900f, 180f, 0.5f, Waveform.Triangle, 0.25f), PlayOnAwake = true, Volume = 0.5f });
+        var mark = s.CreateObject("Mark", o);
+        mark.AddComponent(new SpriteRenderer { Sprite = TheLArt.Mark(), SortingOrder = 6, Color = new Color(1f, 1f, 1f, 0.8f) });
+        o.AddComponent(new EmberFall { Mark = mark.Transform });
         return o;
     }
 
@@ -334,6 +350,58 @@ public sealed class WakeWhenNear : Component
         foreach (var c in GameObject.GetComponents<Collider2D>()) c.Enabled = awake;
         if (GetComponent<MoveToNext>() is { } m) m.Enabled = awake;
         if (GetComponent<SpriteRenderer>() is { } r) r.Color = awake ? Color.White : new Color(0.7f, 0.65f, 0.8f);
+    }
+}
+
+/// <summary>
+/// The boss's attack: while it is awake it drops embers onto the street around the player, faster
+/// as its health runs down; they stop when it falls or the way out begins.
+/// </summary>
+public sealed class BossRain : Component
+{
+    public GameObject? Ember;
+    public Boss? Boss;
+    public float FirstInterval = 1.6f;
+    private float _next = 1f;
+    private Transform? _player;
+
+    protected override void Start() => _player = Scene.FindWithTag("Player")?.Transform;
+
+    public float Interval => Boss == null ? FirstInterval : MathF.Max(0.6f, FirstInterval - 0.09f * (Boss.StartHp - Boss.hp));
+
+    protected override void Update()
+    {
+        if (Ember == null || Boss == null || Boss.Dead || ArcadePlay.Frozen(Scene)) return;
+        if (GetComponent<WakeWhenNear>() is { IsAwake: false }) return;
+        if (_player == null || _player.GameObject.IsDestroyed) return;
+        _next -= Time.DeltaTime;
+        if (_next > 0f) return;
+        _next = Interval;
+        float x = _player.Position.X + Random.Range(-3.5f, 3.5f);
+        Scene.Instantiate(Ember, new Vector3(x, 9.5f, 0f), Quaternion.Identity);
+    }
+}
+
+/// <summary>An ember's fall: straight down onto the floor, where it goes out; its mark waits on the floor below it.</summary>
+public sealed class EmberFall : Component
+{
+    public float Speed = 6.5f;
+    public Transform? Mark;
+    private Rigidbody2D? _body;
+
+    protected override void Start() => _body = GetComponent<Rigidbody2D>();
+
+    protected override void FixedUpdate()
+    {
+        if (_body == null) return;
+        bool frozen = ArcadePlay.Frozen(Scene);
+        _body.Velocity = frozen ? Vector2.Zero : new Vector2(0f, -Speed);
+        if (Transform.Position.Y < 0.35f) Destroy(GameObject);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Mark != null) Mark.Position = new Vector3(Transform.Position.X, 0.05f, 0f);
     }
 }
 

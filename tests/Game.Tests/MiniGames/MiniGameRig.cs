@@ -65,3 +65,17 @@ internal sealed class MiniGameRig
 
     public void WaitForScene(string name, int maxFrames = 200) => Host.RunUntil(() => World.CurrentScene?.Name == name, maxFrames, $"scene '{name}' is loaded");
 }
+
+/// <summary>Fingers held on the screen at given points (pixels), reported every frame until lifted.</summary>
+internal sealed class Fingers : IInputSource
+{
+    public readonly Dictionary<int, Vector2> Down = new();
+    private readonly HashSet<int> _began = new();
+
+    public void Poll(InputFrame frame, GameTime time)
+    {
+        foreach (var (id, p) in Down)
+            frame.AddTouch(new Touch(id, p, Vector2.Zero, _began.Add(id) ? TouchPhase.Began : TouchPhase.Stationary));
+        _began.IntersectWith(Down.Keys);
+    }
+}

@@ -15,6 +15,14 @@ public class TheLTests
         return (rig, rig.Find<FuckingSteven>());
     }
 
+    /// <summary>The boss without its embers, so a test of its hits is not cut short by a fall.</summary>
+    private static Boss CalmBoss(MiniGameRig rig)
+    {
+        var boss = rig.Find<Boss>();
+        boss.GetComponent<BossRain>()!.Enabled = false;
+        return boss;
+    }
+
     private static List<string> Said(MiniGameRig rig, string line) => rig.World.Log.Recent.Where(l => l.Contains(line)).ToList();
 
     private static GameObject Drone(MiniGameRig rig, int i) =>
@@ -95,7 +103,7 @@ public class TheLTests
         var second = Drone(rig, 1);
         Pin(first, new Vector2(px + 4f, 0.8f));
         Pin(second, new Vector2(px + 4.5f, 0.8f));
-        var boss = rig.Find<Boss>();
+        var boss = CalmBoss(rig);
         Pin(boss.GameObject, new Vector2(px + 5.5f, 0.8f));
         rig.Step();
         rig.Tap(KeyCode.Space);
@@ -129,7 +137,7 @@ public class TheLTests
     public void TheBossFlashesRedTenTimesAndFallsAtTheEleventhWithTwoSounds()
     {
         var (rig, player) = Level();
-        var boss = rig.Find<Boss>();
+        var boss = CalmBoss(rig);
         var sprite = boss.L!.GetComponent<SpriteRenderer>()!;
         Pin(boss.GameObject, new Vector2(player.Transform.Position.X + 5f, 2.4f));
         rig.Step();
@@ -160,7 +168,7 @@ public class TheLTests
     public void RapidHitsStillLeaveTheBossInItsOwnColour()
     {
         var (rig, player) = Level();
-        var boss = rig.Find<Boss>();
+        var boss = CalmBoss(rig);
         var sprite = boss.L!.GetComponent<SpriteRenderer>()!;
         Pin(boss.GameObject, new Vector2(player.Transform.Position.X + 3f, 2.4f));
         rig.Step();
@@ -171,6 +179,28 @@ public class TheLTests
         Assert.Equal(Boss.Red, sprite.Color);
         rig.Seconds(0.2f);
         Assert.Equal(own, sprite.Color);
+    }
+
+    [Fact]
+    public void TheAwakeBossDropsEmbersAroundThePlayerFasterAsItWeakensAndTheyAreDeadly()
+    {
+        var (rig, player) = Level();
+        var boss = rig.Find<Boss>();
+        var rain = boss.GetComponent<BossRain>()!;
+        rig.Seconds(2f);
+        Assert.Empty(rig.Scene.FindAll<EmberFall>()); // asleep far away
+        Pin(boss.GameObject, new Vector2(player.Transform.Position.X + 6f, 2.4f));
+        rig.Host.RunUntil(() => rig.Scene.FindAll<EmberFall>().Count > 0, 80, "an ember falls");
+        var ember = rig.Scene.FindAll<EmberFall>()[0];
+        Assert.NotNull(ember.GetComponent<LGameOver>());
+        Assert.InRange(ember.Transform.Position.X, player.Transform.Position.X - 3.6f, player.Transform.Position.X + 3.6f);
+        float first = rain.Interval;
+        boss.hp = 2;
+        Assert.True(rain.Interval < first);
+        // One that lands on the player restarts the level.
+        MiniGameRig.Put(ember.GameObject, MiniGameRig.At(player.GameObject));
+        rig.Step(2);
+        Assert.Single(Said(rig, "YOU FUCKED UP"));
     }
 
     [Fact]
