@@ -85,7 +85,7 @@ public static class VizuvScene
         sad.SetActive(false);
 
         // The fade, the cutscenes, the two volumes.
-        var fade = FadeAnimator(s, canvas);
+        var fade = FadeAnimator(s, camObj);
         var deadCut = DeathCutscene(s);
         var endCut = EndCutscene(s);
         var death = s.CreateObject("DeadedVizuv");
@@ -106,7 +106,7 @@ public static class VizuvScene
         // Interface.
         var goal = ArcadeHud.Label(s, canvas, "Goal", "", 36f, new Vector2(0.03f, 0.06f), Vector2.Zero, ArcadeArt.Hex("#3a1a30"), TextAnchor.MiddleLeft, new Vector2(900, 60));
         goal.Shadow = false;
-        s.CreateObject("GoalLine").AddComponent(new VizuvGoal { Line = goal, Death = death });
+        s.CreateObject("GoalLine").AddComponent(new VizuvGoal { Line = goal, Death = death, Walker = girl });
         ArcadeHud.Hint(s, canvas, "Vizuv", "A / D or the stick to walk   -   hold SHIFT to run   -   ESC leaves", 0.3f,
             KeyCode.A, KeyCode.D, KeyCode.PadLeft, KeyCode.PadRight);
         var pad = s.CreateObject("Pad").AddComponent<ArcadePad>();
@@ -164,9 +164,10 @@ public static class VizuvScene
         area.AddComponent(new LightArea { Light_Animator = anim });
     }
 
-    private static Animator FadeAnimator(Scene s, GameObject canvas)
+    /// <summary>The play view's fade (bool "Fade"); it lives under the play camera, so a cutscene's own camera shows without it.</summary>
+    private static Animator FadeAnimator(Scene s, GameObject camera)
     {
-        var c = s.CreateObject("FadeCanvas");
+        var c = s.CreateObject("FadeCanvas", camera);
         c.AddComponent(new Canvas { SortOrder = 5 });
         var o = s.CreateObject("Fade", c);
         o.AddComponent(UiRect.Fill());
@@ -178,7 +179,6 @@ public static class VizuvScene
         ctrl.AddTransition("Clear", "Black").WhenTrue("Fade");
         ctrl.AddTransition("Unfade", "Black").WhenTrue("Fade");
         ctrl.AddTransition("Black", "Unfade").WhenFalse("Fade");
-        _ = canvas;
         return o.AddComponent(new Animator { Controller = ctrl });
     }
 
@@ -193,6 +193,9 @@ public static class VizuvScene
         cam.SetActive(false);
         var canvas = s.CreateObject("Canvas", cam);
         canvas.AddComponent(new Canvas { SortOrder = 3 });
+        var cover = s.CreateObject("Cover", canvas);
+        cover.AddComponent(UiRect.Fill());
+        cover.AddComponent(new Image { Color = Color.Black, RaycastTarget = false });
         return (set, cam, canvas);
     }
 
@@ -217,7 +220,7 @@ public static class VizuvScene
         fall.Color = new Color(0.8f, 0.8f, 1f, 0.9f);
         var petal = VizuvArt.Star();
         for (int i = 0; i < 14; i++)
-            ArcadeArt.Place(s, "Petal" + i, petal, new Vector2(-8f + i * 1.2f, 5f - (i * 37 % 10)), 1, set.Transform).Color = new Color(1f, 1f, 1f, 0.7f);
+            ArcadeArt.Place(s, "Petal" + i, petal, new Vector2(-8f + i * 1.2f, PetalY(i)), 1, set.Transform, new Vector2(0.45f, 0.45f)).Color = new Color(1f, 1f, 1f, 0.6f);
         Caption(s, canvas, "L1", "She ran to the edge after him.", 0.78f);
         Caption(s, canvas, "L2", "The road ended where she did not look.", 0.78f);
         Caption(s, canvas, "L3", "For a long time there was nothing at all.", 0.78f);
@@ -225,10 +228,11 @@ public static class VizuvScene
         Caption(s, canvas, "L5", "And she woke, cold, on the road home.", 0.78f);
         var clip = new AnimationClip("Dead_true")
             .Active("DeadCam", Key(0f, true), Key(DeadedVizuv.CutSceneSeconds, false))
+            .Member("DeadCam/Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(57.5f, Color.Clear), Key(60f, Color.Black))
             .LocalPosition("Falling", Key(0f, new Vector3(0f, 3.5f, 0f)), Key(58f, new Vector3(0f, -2.5f, 0f)))
             .LocalEuler("Falling", Key(0f, Vector3.Zero), Key(58f, new Vector3(0f, 0f, 300f)));
         for (int i = 0; i < 14; i++)
-            clip.LocalPosition("Petal" + i, Key(0f, new Vector3(-8f + i * 1.2f, 6f, 0f)), Key(60f, new Vector3(-8f + i * 1.2f + (i % 3 - 1) * 2f, -6f - i % 4, 0f)));
+            clip.LocalPosition("Petal" + i, Key(0f, new Vector3(-8f + i * 1.2f, PetalY(i), 0f)), Key(60f, new Vector3(-8f + i * 1.2f + (i % 3 - 1) * 2f, PetalY(i) - 14f - i % 4, 0f)));
         Lines(clip, "DeadCam", ("L1", 3f, 13f), ("L2", 14f, 24f), ("L3", 26f, 36f), ("L4", 38f, 48f), ("L5", 49f, 59f));
         var ctrl = new AnimatorController { DefaultState = "Idle" };
         ctrl.AddState("Idle", new AnimationClip("Idle").Active("DeadCam", Key(0f, false)));
@@ -237,6 +241,8 @@ public static class VizuvScene
         _ = cam;
         return set.AddComponent(new Animator { Controller = ctrl });
     }
+
+    private static float PetalY(int i) => 9f - (i * 37 % 11) * 0.9f;
 
     /// <summary>The end: Vizuv under the first lamp at daybreak, alone, while two lines say goodbye.</summary>
     private static Animator EndCutscene(Scene s)
@@ -251,6 +257,7 @@ public static class VizuvScene
         Caption(s, canvas, "E2", "The lamps stayed lit for her, all the way.", 0.2f);
         var clip = new AnimationClip("EndVizuv_true")
             .Active("EndCam", Key(0f, true))
+            .Member("EndCam/Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(19f, Color.Clear), Key(21f, Color.Black))
             .LocalPosition("Home", Key(0f, new Vector3(-6f, -1.5f, 0f)), Key(12f, new Vector3(1f, -1.5f, 0f)))
             .LocalPosition("EndCam", Key(0f, new Vector3(-1f, 0f, -10f)), Key(21f, new Vector3(1f, 0.4f, -10f)));
         Lines(clip, "EndCam", ("E1", 2f, 10f), ("E2", 11f, 20f));
@@ -340,10 +347,13 @@ public sealed class VizuvGoal : Component
 {
     public Text? Line;
     public GameObject? Death;
+    public GameObject? Walker;
 
     protected override void Update()
     {
         if (Line == null) return;
+        // Only while she walks: the cutscenes show nothing of the road's words.
+        Line.Enabled = Walker is { IsDestroyed: false, ActiveInHierarchy: true };
         Line.Value = Death is { IsDestroyed: false } ? "VIZUV  -  follow Steven  >" : "VIZUV  -  go home  <";
     }
 }
