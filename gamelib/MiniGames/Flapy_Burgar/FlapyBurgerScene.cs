@@ -92,8 +92,9 @@ public static class FlapyBurgerScene
         var white = new Color(1f, 1f, 1f);
         flapy.Score_Text = ArcadeHud.Label(s, canvas, "Score", "0", 120f, new Vector2(0.5f, 0.1f), Vector2.Zero, white, box: new Vector2(600, 170));
         var skinChanger = SkinPanel(s, canvas, skins, look);
-        s.CreateObject("SkinKeys").AddComponent(new SkinKeys { Changer = skinChanger });
-        ArcadeHud.Hint(s, canvas, "FlapyBurger", "W / SPACE / tap FLAP to flap   -   1-4 change the burger   -   ESC leaves", KeyCode.W, KeyCode.Space, KeyCode.PadSouth);
+        var keysObj = s.CreateObject("SkinKeys");
+        keysObj.AddComponent(new SkinKeys { Changer = skinChanger, Click = ArcadeAudio.Effect(keysObj, ArcadeAudio.Blip("skin", 600f, 1200f, 0.08f, Waveform.Triangle, 0.4f), 0.6f) });
+        ArcadeHud.Hint(s, canvas, "FlapyBurger", "W / SPACE / (A) / FLAP to flap   -   1-4 or the shoulders change the burger   -   ESC leaves", KeyCode.W, KeyCode.Space, KeyCode.PadSouth);
 
         var pad = s.CreateObject("Pad").AddComponent<ArcadePad>();
         pad.Add(canvas, "FLAP", KeyCode.W, new Vector2(0.84f, 0.74f), new Vector2(440, 360));
@@ -183,18 +184,25 @@ public sealed class FlapyTilt : Component
     }
 }
 
-/// <summary>Number keys 1 to 4 choose the skins, as the buttons do.</summary>
+/// <summary>Number keys 1 to 4 choose the skins, as the buttons do; the gamepad's shoulders step through them.</summary>
 public sealed class SkinKeys : Component
 {
     public SkinChangerBurgar? Changer;
+    public AudioSource? Click;
+    private int _shown = -1;
 
     protected override void Update()
     {
         if (Changer == null) return;
-        if (Input.GetKeyDown(KeyCode.Digit1)) Changer.flapy();
-        if (Input.GetKeyDown(KeyCode.Digit2)) Changer.flapySus();
-        if (Input.GetKeyDown(KeyCode.Digit3)) Changer.flapyBurgar();
-        if (Input.GetKeyDown(KeyCode.Digit4)) Changer.flapySussy();
+        // A click whenever the look changes, by key, shoulder or button.
+        int now = Store.GetInt(ProgressKeys.ChangeFlapy);
+        if (_shown >= 0 && now != _shown) Click?.Play();
+        _shown = now;
+        Action[] ops = [Changer.flapy, Changer.flapySus, Changer.flapyBurgar, Changer.flapySussy];
+        for (int i = 0; i < ops.Length; i++)
+            if (Input.GetKeyDown(KeyCode.Digit1 + i)) ops[i]();
+        int step = (Input.GetKeyDown(KeyCode.PadRightShoulder) ? 1 : 0) - (Input.GetKeyDown(KeyCode.PadLeftShoulder) ? 1 : 0);
+        if (step != 0) ops[((Math.Clamp(Store.GetInt(ProgressKeys.ChangeFlapy), 0, 3) + step) % 4 + 4) % 4]();
     }
 }
 

@@ -199,6 +199,13 @@ public class FlapyBurgerTests
         rig.Tap(KeyCode.Digit2);
         rig.Step();
         Assert.Same(changer.Flapy_Sus, changer.Player_Sprite.Sprite);
+        rig.Tap(KeyCode.PadLeftShoulder);
+        rig.Tap(KeyCode.PadLeftShoulder);
+        Assert.Equal(3, rig.Store.GetInt(ProgressKeys.ChangeFlapy)); // 1, 0, round to 3
+        rig.Tap(KeyCode.PadRightShoulder);
+        rig.Tap(KeyCode.PadRightShoulder);
+        rig.Step();
+        Assert.Same(changer.Flapy_Sus, changer.Player_Sprite.Sprite);
         rig.Store.SetInt(ProgressKeys.ChangeFlapy, 9);
         rig.Step();
         Assert.Same(changer.Flapy_Sus, changer.Player_Sprite.Sprite);
