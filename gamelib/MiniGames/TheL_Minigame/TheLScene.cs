@@ -118,14 +118,16 @@ public static class TheLScene
             CutSceneCam = cutCam, HappyMusic = happy, SadMusic = sad, Skip = ArcadeHud.Skip(s, canvas),
         });
 
-        // Interface: the goal, the foes left, the boss's health, the hint, the pad.
+        // Interface: the goal, the foes left, the boss's health, the hint, the pad. The play's words go when the player does.
+        var hud = s.CreateObject("PlayHud", canvas);
+        hud.AddComponent(UiRect.Fill());
         var hudText = new Color(0.85f, 0.97f, 1f);
-        ArcadeHud.Label(s, canvas, "Goal", "VUV I  -  reach the light", 34f, new Vector2(0.03f, 0.05f), Vector2.Zero, hudText, TextAnchor.MiddleLeft, new Vector2(700, 50));
-        var left2 = ArcadeHud.Label(s, canvas, "Foes", "", 34f, new Vector2(0.03f, 0.11f), Vector2.Zero, ArcadeArt.Hex("#ff8ad0"), TextAnchor.MiddleLeft, new Vector2(700, 50));
-        var bar = BossBar(s, canvas, bossHit);
-        s.CreateObject("Hud").AddComponent(new TheLHud { Foes = left2, Bar = bar, Player = player.Transform, Boss = bossHit, Greeting = Greeting(s, canvas),
+        ArcadeHud.Label(s, hud, "Goal", "VUV I  -  reach the light", 34f, new Vector2(0.03f, 0.05f), Vector2.Zero, hudText, TextAnchor.MiddleLeft, new Vector2(700, 50));
+        var left2 = ArcadeHud.Label(s, hud, "Foes", "", 34f, new Vector2(0.03f, 0.11f), Vector2.Zero, ArcadeArt.Hex("#ff8ad0"), TextAnchor.MiddleLeft, new Vector2(700, 50));
+        var bar = BossBar(s, hud, bossHit);
+        s.CreateObject("Hud").AddComponent(new TheLHud { Foes = left2, Bar = bar, Player = player.Transform, Boss = bossHit, Greeting = Greeting(s, hud), Group = hud,
             Fell = ArcadeAudio.Effect(s.CreateObject("FellSound"), ArcadeAudio.Fall("fell", 330f, Waveform.Square), 0.6f) });
-        ArcadeHud.Hint(s, canvas, "TheL", "A / D or the stick to run   -   SPACE / (A) fires the way you face   -   ESC leaves", 0.3f,
+        ArcadeHud.Hint(s, hud, "TheL", "A / D or the stick to run   -   SPACE / (A) fires the way you face   -   ESC leaves", 0.3f,
             KeyCode.A, KeyCode.D, KeyCode.Space, KeyCode.PadSouth);
         var pad = s.CreateObject("Pad").AddComponent<ArcadePad>();
         pad.Add(canvas, "<", KeyCode.A, new Vector2(0.08f, 0.84f), new Vector2(230, 230));
@@ -249,7 +251,7 @@ public static class TheLScene
         ArcadeArt.Place(s, "Sky", TheLArt.Dusk(), new Vector2(0f, 2f), -10, set.Transform, new Vector2(8f, 0.45f));
         ArcadeArt.Place(s, "Sun", TheLArt.Sun(), new Vector2(2f, 0.5f), -9, set.Transform, new Vector2(0.45f, 0.45f));
         ArcadeArt.Place(s, "Hill", TheLArt.Hill(), new Vector2(0f, -3.2f), -8, set.Transform, new Vector2(1.2f, 1f));
-        var man = ArcadeArt.Place(s, "Steven", walker, new Vector2(-7f, -1.2f), -7, set.Transform);
+        var man = ArcadeArt.Place(s, "Steven", walker, new Vector2(-7f, -2.45f), -7, set.Transform);
         man.Color = ArcadeArt.Hex("#1a0a20");
         var cam = s.CreateObject("CutSceneCam", set);
         cam.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
@@ -268,7 +270,8 @@ public static class TheLScene
             .Member("Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2f, new Color(0, 0, 0, 0)), Key(18f, new Color(0, 0, 0, 0)), Key(20f, Color.Black))
             .Member("Canvas/Line1", nameof(Text), nameof(Text.Color), Key(0f, W(0)), Key(3f, W(0)), Key(5f, W(1)), Key(9.5f, W(1)), Key(11f, W(0)))
             .Member("Canvas/Line2", nameof(Text), nameof(Text.Color), Key(0f, W(0)), Key(11.5f, W(0)), Key(13.5f, W(1)), Key(17f, W(1)), Key(18.5f, W(0)))
-            .LocalPosition("Steven", Key(0f, new Vector3(-7f, -1.2f, 0f)), Key(16f, new Vector3(2f, -0.4f, 0f)), Key(20f, new Vector3(2.4f, -0.3f, 0f)))
+            // Up the hill's slope towards the sun.
+            .LocalPosition("Steven", Key(0f, new Vector3(-7f, -2.45f, 0f)), Key(8f, new Vector3(-2.5f, -2.25f, 0f)), Key(16f, new Vector3(2f, -1.05f, 0f)), Key(20f, new Vector3(2.4f, -0.95f, 0f)))
             .LocalPosition("CutSceneCam", Key(0f, new Vector3(-1f, 0f, -10f)), Key(20f, new Vector3(0.6f, 0.3f, -10f)));
         var ctrl = new AnimatorController { DefaultState = "Idle" };
         ctrl.AddState("Idle");
@@ -449,6 +452,8 @@ public sealed class TheLHud : Component
     public Boss? Boss;
     public Text? Greeting;
     public AudioSource? Fell;
+    /// <summary>The play's words, hidden once the player has gone (the end's cutscene).</summary>
+    public GameObject? Group;
     private float _greet;
 
     protected override void Start()
@@ -463,6 +468,7 @@ public sealed class TheLHud : Component
 
     protected override void Update()
     {
+        if (Group != null && Group.ActiveSelf && (Player == null || Player.GameObject.IsDestroyed)) Group.SetActive(false);
         int standing = Scene.FindAll<shoted>().Count(e => GameObject.Alive(e.L) && !e.L!.IsPendingDestroy);
         if (Foes != null) Foes.Value = standing > 0 ? $"DRONES LEFT  {standing}" : "THE WAY IS CLEAR";
         if (Bar != null)
