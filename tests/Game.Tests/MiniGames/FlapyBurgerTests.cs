@@ -228,8 +228,21 @@ public class FlapyBurgerTests
     {
         var rig = new MiniGameRig("FlapyBurger", before: w => w.Scenes.Register("FlapyBurger", s => s.CreateObject("Stand-in")));
         Assert.NotNull(rig.Scene.FindFirst<FlapyPlayer>());
+    }
+
+    /// <summary>The game's own scene table opens the real minigames, whatever else registers under their names.</summary>
+    [Theory]
+    [InlineData("FlapyBurger", typeof(FlapyPlayer))]
+    [InlineData("CrazyEgg", typeof(CrazySabadPlayer))]
+    [InlineData("Vizuv", typeof(Vizuv))]
+    [InlineData("TheL", typeof(FuckingSteven))]
+    public void TheGamesSceneTableOpensEachRealMinigame(string scene, Type player)
+    {
         var world = new World(new Log { WriteToStandardError = false });
         GameScenes.Register(world);
-        foreach (var name in MiniGameScenes.Names) Assert.True(world.Scenes.Contains(name), name);
+        Assert.Contains(scene, MiniGameScenes.Names);
+        var s = world.StartScene(scene);
+        Assert.Contains(s.Objects, o => o.Components.Any(c => c.GetType() == player));
+        Assert.NotNull(s.FindFirst<PressEscToExit>());
     }
 }
