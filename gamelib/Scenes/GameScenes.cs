@@ -9,7 +9,9 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
-        // The real minigames come last: a registration replaces any stand-in of the same name.
+        // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
         MiniGameScenes.Register(world);
+        // Last: stand-ins only for the minigame scenes nothing else has registered.
+        MinigameStandIns.Register(world);
     }
 }

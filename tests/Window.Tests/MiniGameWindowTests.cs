@@ -29,7 +29,7 @@ public sealed class MiniGameWindowTests
     public static TheoryData<string, double, double, double> Skies => new()
     {
         { "FlapyBurger", 63, 199, 214 },   // teal sky over the pillars
-        { "CrazyEgg", 30, 18, 56 },        // violet night
+        { "ZirovOre", 30, 18, 56 },        // violet night
         { "Vizuv", 247, 168, 160 },        // pink dusk
         { "TheL", 40, 16, 50 },            // the dark top of the neon dusk
     };

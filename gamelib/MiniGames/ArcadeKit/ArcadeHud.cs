@@ -63,33 +63,12 @@ public static class ArcadeHud
         return label.GameObject.AddComponent(new KeyHint { Game = game, Keys = keys });
     }
 
-    /// <summary>The hold-to-skip ring and its words, hidden until a cutscene shows it.</summary>
-    public static HoldToSkip Skip(Scene s, GameObject canvas)
+    /// <summary>A hold-to-skip ring for one cutscene, hidden until the cutscene shows it (each cutscene takes its own).</summary>
+    public static ArcadeSkip Skip(Scene s, GameObject canvas)
     {
-        var o = s.CreateObject("HoldToSkip", canvas);
-        o.AddComponent(UiRect.Anchored(new Vector2(1f, 1f), new Vector2(-60, -60), new Vector2(360, 90), new Vector2(1f, 1f)));
-        var ringObj = s.CreateObject("Ring", o);
-        ringObj.AddComponent(UiRect.Anchored(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(70, 70), new Vector2(0f, 0.5f)));
-        var ring = ringObj.AddComponent(new Image { Sprite = Ring(), Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillAmount = 0f, Color = new Color(1, 1, 1, 0.9f) });
-        var words = s.CreateObject("Words", o);
-        words.AddComponent(UiRect.Anchored(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(270, 70), new Vector2(1f, 0.5f)));
-        words.AddComponent(new Text { Value = "Hold to skip", FontSize = 34f, Alignment = TextAnchor.MiddleRight, Color = new Color(1, 1, 1, 0.85f), Shadow = true });
-        var skip = o.AddComponent(new HoldToSkip { Ring = ring });
-        o.SetActive(false);
-        return skip;
-    }
-
-    private static Sprite Ring()
-    {
-        var t = ArcadeArt.Blank(64, 64, "skip ring");
-        t.PointFilter = false;
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32));
-                if (d is > 22f and < 30f) t.SetPixel(x, y, Color.White);
-            }
-        return ArcadeArt.Sprite(t, 100f);
+        var hold = HoldToSkip.Build(s, canvas);
+        hold.GameObject.SetActive(false);
+        return hold.GameObject.AddComponent(new ArcadeSkip { Hold = hold });
     }
 }
 
@@ -135,41 +114,37 @@ public sealed class KeyHint : Component
 }
 
 /// <summary>
-/// Skips a cutscene when Space, Enter or the gamepad's south button is held for a second; the ring
-/// fills while it is held. The cutscene shows it with <see cref="Begin"/>.
+/// Arms the game's hold-to-skip ring for one cutscene: <see cref="Begin"/> shows it and names what a
+/// skip does, <see cref="End"/> (or the skip itself) puts it away.
 /// </summary>
-public sealed class HoldToSkip : Component
+public sealed class ArcadeSkip : Component
 {
-    public const float HoldSeconds = 1f;
-
-    public Image? Ring;
+    public HoldToSkip? Hold;
     private Action? _onSkip;
-    private float _held;
 
     public bool Armed => _onSkip != null;
 
     public void Begin(Action onSkip)
     {
+        if (Hold == null) return;
         _onSkip = onSkip;
-        _held = 0f;
-        GameObject.SetActive(true);
+        Hold.Skipped -= Fire;
+        Hold.Skipped += Fire;
+        Hold.GameObject.SetActive(true);
     }
 
     public void End()
     {
         _onSkip = null;
-        GameObject.SetActive(false);
+        if (Hold == null) return;
+        Hold.Skipped -= Fire;
+        Hold.GameObject.SetActive(false);
     }
 
-    protected override void Update()
+    private void Fire()
     {
-        if (_onSkip == null) return;
-        bool holding = Input.GetKey(KeyCode.Space) || Input.GetKey(KeyCode.Enter) || Input.GetKey(KeyCode.PadSouth);
-        _held = holding ? _held + Time.DeltaTime : 0f;
-        if (Ring != null) Ring.FillAmount = Math.Clamp(_held / HoldSeconds, 0f, 1f);
-        if (_held + 1e-4f < HoldSeconds) return;
         var skip = _onSkip;
         End();
-        skip();
+        skip?.Invoke();
     }
 }

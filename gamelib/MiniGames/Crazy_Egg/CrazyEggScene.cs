@@ -12,7 +12,7 @@ using Duskhall.Engine.UI;
 /// </summary>
 public static class CrazyEggScene
 {
-    public const string SceneName = "CrazyEgg";
+    public const string SceneName = MinigameScenes.ZirovOre;
     public const float HalfHeight = 5f;
     public const float CatcherY = -3.6f;
     public const float Top = 5.8f;

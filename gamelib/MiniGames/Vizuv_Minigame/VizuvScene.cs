@@ -14,7 +14,7 @@ using static Duskhall.Engine.Animation.AnimationClip;
 /// </summary>
 public static class VizuvScene
 {
-    public const string SceneName = "Vizuv";
+    public const string SceneName = MinigameScenes.Vizuv;
     public const float Walkway = 18.6f;
     public const float StartX = 30f;
     public const float EndX = 8f;
@@ -27,7 +27,6 @@ public static class VizuvScene
     public static void Build(Scene s)
     {
         var canvas = ArcadeHud.Canvas(s);
-        var skip = ArcadeHud.Skip(s, canvas);
 
         // Vizuv.
         var frames = VizuvArt.Vizuv();
@@ -94,13 +93,13 @@ public static class VizuvScene
         death.AddComponent(new DeadedVizuv
         {
             Fade = fade, HappySong = happy, DeadSong = sad, Vizuv = girl, VizuvCamera = camObj, VizuvFade = mood, VizuvFadeColor = SadLight,
-            Dead_CutScene = deadCut, Skip = skip,
+            Dead_CutScene = deadCut, Skip = ArcadeHud.Skip(s, canvas),
         });
         var loading = ArcadeHud.LoadingScreen(s, canvas);
         var end = s.CreateObject("AfterDeadedVizuv");
         end.Transform.Position = new Vector3(EndX, Walkway, 0f);
         end.AddComponent(new BoxCollider2D { Size = new Vector2(1.5f, 6f), IsTrigger = true });
-        end.AddComponent(new AfterDeadedVizuv { LoadingScreen = loading, Fade = fade, Vizuv = girl, VizuvCamera = camObj, EndVizuvCutScene = endCut, Skip = skip });
+        end.AddComponent(new AfterDeadedVizuv { LoadingScreen = loading, Fade = fade, Vizuv = girl, VizuvCamera = camObj, EndVizuvCutScene = endCut, Skip = ArcadeHud.Skip(s, canvas) });
         s.CreateObject("Bounds").AddComponent(new VizuvBounds { Walker = girl.Transform, Death = death });
 
         // Interface.

@@ -233,7 +233,7 @@ public class FlapyBurgerTests
     /// <summary>The game's own scene table opens the real minigames, whatever else registers under their names.</summary>
     [Theory]
     [InlineData("FlapyBurger", typeof(FlapyPlayer))]
-    [InlineData("CrazyEgg", typeof(CrazySabadPlayer))]
+    [InlineData("ZirovOre", typeof(CrazySabadPlayer))]
     [InlineData("Vizuv", typeof(Vizuv))]
     [InlineData("TheL", typeof(FuckingSteven))]
     public void TheGamesSceneTableOpensEachRealMinigame(string scene, Type player)

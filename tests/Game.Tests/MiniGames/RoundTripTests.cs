@@ -45,3 +45,41 @@ public class RoundTripTests
         Assert.True(touch.Enabled);
     }
 }
+
+public class CabinetRoundTripTests
+{
+    /// <summary>
+    /// The real level with the real catching game behind its cabinet: the cabinet's launch saves and
+    /// opens the game, three catches, Escape, and the level turns the points into money.
+    /// </summary>
+    [Fact]
+    public void FromTheCabinetIntoZirovOreAndBackWithTheCatchTurnedIntoMoney()
+    {
+        var store = new MemoryStore();
+        store.SetInt(MainSceneWiring.CartridgeName(MinigameScenes.ZirovOre), 1);
+        store.SetInt(ProgressKeys.Money, 5);
+        var r = new Duskhall.Game.Tests.MainScene.LevelRig(store);
+        MiniGameScenes.Register(r.World);
+        var cab = r.Get<ArcadeSystem>(MainSceneWiring.CabinetName(MinigameScenes.ZirovOre));
+        Assert.True(cab.isOn);
+
+        cab.StartSequence(cab.GotoMinigame());
+        r.RunUntil(() => r.Scene.Name == MinigameScenes.ZirovOre, "the game opens", 120);
+        r.Step();
+        var catcher = r.Scene.FindFirst<CrazySabadPlayer>()!;
+        foreach (var item in r.Scene.FindAll<CrazyIfBurgar>().Take(3))
+        {
+            var at = catcher.Transform.Position;
+            item.Transform.Position = new System.Numerics.Vector3(at.X, at.Y + 0.3f, item.Transform.Position.Z);
+            r.Step();
+        }
+        Assert.Equal(15, catcher.Score);
+
+        r.Tap(KeyCode.Escape);
+        r.RunUntil(() => r.Scene.Name == MainSceneBuilder.Name, "back in the level", 300);
+        r.Step(3);
+        Assert.Equal(5 + 15, store.GetInt(ProgressKeys.Money));
+        Assert.Equal(0, store.GetInt(ProgressKeys.CE_Score));
+        Assert.Equal(ArcadeMoney.Format(20), r.Scene.FindFirst<ArcadeScreenManager>()!.ScoreText!.Value);
+    }
+}

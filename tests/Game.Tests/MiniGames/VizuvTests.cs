@@ -179,6 +179,22 @@ public class VizuvTests
     }
 
     [Fact]
+    public void BothCutscenesOfOneVisitSkip()
+    {
+        var (rig, walker) = Walk();
+        Teleport(rig, walker, VizuvScene.DeathX);
+        rig.Hold(KeyCode.Space);
+        rig.Seconds(1.1f);
+        rig.Release(KeyCode.Space);
+        rig.Step(2);
+        Teleport(rig, walker, VizuvScene.EndX);
+        rig.Seconds(0.5f);
+        rig.Hold(KeyCode.Enter);
+        rig.Seconds(1.1f);
+        rig.WaitForScene("MainScene", 10);
+    }
+
+    [Fact]
     public void TheRoadKeepsHerFromTheEndUntilTheFall()
     {
         var (rig, walker) = Walk();

@@ -13,7 +13,7 @@ using Duskhall.Engine.UI;
 /// </summary>
 public class FlapyPlayer : Component, IArcadeLeave
 {
-    public const string SceneName = "FlapyBurger";
+    public const string SceneName = MinigameScenes.ZozudOzeded;
     public static readonly Vector2 FlapForce = new(0f, 120f);
     public const float RestartDelay = 0.5f;
 

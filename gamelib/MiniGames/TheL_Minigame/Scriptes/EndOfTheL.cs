@@ -24,7 +24,7 @@ public class EndOfTheL : Component
     public GameObject? SadMusic;
 
     /// <summary>The skip ring (scene data; none means the end cannot be skipped).</summary>
-    public HoldToSkip? Skip;
+    public ArcadeSkip? Skip;
 
     private bool _fired;
     private bool _loading;

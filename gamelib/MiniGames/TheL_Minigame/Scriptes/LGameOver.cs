@@ -4,7 +4,7 @@ using Duskhall.Engine.Physics;
 /// <summary>A deadly volume: the player touching it restarts the level at once (not once the end or the exit has begun).</summary>
 public class LGameOver : Component
 {
-    public const string SceneName = "TheL";
+    public const string SceneName = MinigameScenes.VuvI;
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

@@ -20,7 +20,7 @@ public class AfterDeadedVizuv : Component
     public Animator? EndVizuvCutScene;
 
     /// <summary>The skip ring (scene data; none means no skip).</summary>
-    public HoldToSkip? Skip;
+    public ArcadeSkip? Skip;
 
     private bool _fired;
     private bool _loading;

@@ -26,7 +26,7 @@ public class DeadedVizuv : Component
     public Animator? Dead_CutScene;
 
     /// <summary>The skip ring (scene data; none means no skip).</summary>
-    public HoldToSkip? Skip;
+    public ArcadeSkip? Skip;
 
     private bool _fired;
     private bool _over;
