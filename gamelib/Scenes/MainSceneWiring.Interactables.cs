@@ -109,8 +109,6 @@ public static partial class MainSceneWiring
             if (o.GetComponent<CodeDoor>() is { } c) saver.AllCodeDoors.Add(c);
         }
         saver.areaUnlocked = gate != null ? Child(gate, "AreaVolume")?.GetComponent<AreaUnlocked>() : null;
-
-        scene.CreateObject("LookHighlight", root.GameObject).AddComponent(new LookHighlight { Ray = level.Player.Ray });
     }
 
     /// <summary>
@@ -235,22 +233,5 @@ public static partial class MainSceneWiring
         for (int i = 0; i < o.Transform.ChildCount; i++)
             if (o.Transform.GetChild(i).GameObject.Name == name) return o.Transform.GetChild(i).GameObject;
         return null;
-    }
-}
-
-/// <summary>Outlines the interactable under the centre of the view, and only that one.</summary>
-public class LookHighlight : Component
-{
-    public RayCaster? Ray;
-    private OutlineHighlight? _lit;
-
-    protected override void Update()
-    {
-        var hit = Ray != null && Ray.IsLookingAtSomething ? Ray.HitObject : null;
-        var next = hit is { IsDestroyed: false } && hit.ActiveInHierarchy ? hit.GetComponent<OutlineHighlight>() : null;
-        if (ReferenceEquals(next, _lit)) return;
-        if (_lit is { IsDestroyed: false }) _lit.Highlighted = false;
-        _lit = next;
-        if (_lit != null) _lit.Highlighted = true;
     }
 }
