@@ -9,7 +9,7 @@ using Duskhall.Engine.UI;
 /// A one-off sound volume: the player walking in plays its sound after a delay; a clip's length
 /// and a second after the entry its collider goes off. The save remembers it under the object's name.
 /// </summary>
-public class TriggerAudio : Component, ISavedFlag
+public class TriggerAudio : Component, ISavedFlag, IStoreNamed
 {
     public float Delay;
     public AudioSource? audioSource;
@@ -115,7 +115,7 @@ public class FadeMusicTrigger : Component
 }
 
 /// <summary>A one-off burst of particles and sound; the save remembers it once its object has gone out.</summary>
-public class PlayParticleOnTrigger : Component
+public class PlayParticleOnTrigger : Component, IStoreNamed
 {
     public ParticleSystem? particleSystem_;
     public AudioSource? audioSource;

@@ -163,3 +163,46 @@ public class ElevatorCutscene : Component, ICutscene
 
     protected override void OnDestroy() => CutsceneStage.For(this).Give(this);
 }
+
+/// <summary>
+/// A lift button: once the elevator runs again, using it covers the screen, carries the player to
+/// the chosen floor's lift door and uncovers the screen there.
+/// </summary>
+public class ElevatorRide : Component
+{
+    public const float RideTime = 1.2f;
+
+    public Transform? Destination;
+    public int Floor;
+    public AudioSource? Sound;
+    public bool Riding;
+
+    protected override void Update()
+    {
+        if (Riding || Destination == null || !InteractionKey.Down(this)) return;
+        if (FindFirst<RayCaster>()?.HitObject != GameObject || CutsceneStage.For(this).Holding) return;
+        StartSequence(Ride());
+    }
+
+    public IEnumerator Ride()
+    {
+        Riding = true;
+        var fade = FindFirst<Fading>();
+        var pc = FindFirst<PlayerController>();
+        fade?.Fade_0to1();
+        if (Sound?.Clip != null) Sound.Play();
+        if (pc != null) pc.canMove = false;
+        yield return Wait.Seconds(RideTime);
+        var body = FindFirst<CharacterController>();
+        if (body != null && Destination != null)
+        {
+            body.Enabled = false;
+            body.Transform.Position = Destination.Position;
+            body.Enabled = true;
+        }
+        if (FindFirst<PlayerStates>() is { } states) states.PlayerFloor = Floor;
+        if (pc != null) pc.canMove = true;
+        fade?.Fade_1to0();
+        Riding = false;
+    }
+}

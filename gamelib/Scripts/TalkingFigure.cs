@@ -15,6 +15,8 @@ public sealed class TalkingFigure : Component
     public Animator? Figure;
     /// <summary>Turns onto the player first (the "Turn" state).</summary>
     public bool TurnFirst = true;
+    /// <summary>A still stand-in of the figure, put away once it comes.</summary>
+    public GameObject? Replaces;
 
     public float Elapsed;
     private int _next;
@@ -25,6 +27,7 @@ public sealed class TalkingFigure : Component
     {
         if (_started) return;
         _started = true;
+        if (GameObject.Alive(Replaces)) Replaces!.SetActive(false);
         if (TurnFirst) Figure?.SetTrigger("turn");
     }
 

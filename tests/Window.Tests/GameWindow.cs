@@ -74,7 +74,7 @@ internal sealed class LevelWindow : GameWindow
 {
     public readonly TapKeys Keys;
 
-    public LevelWindow(MainSceneWiring.Options? wiring = null) : this(new TapKeys(), wiring) { }
+    public LevelWindow(MainSceneWiring.Options? wiring = null) : this(new TapKeys(), wiring ?? new MainSceneWiring.Options { RoroActive = true, Intro = false }) { }
 
     private LevelWindow(TapKeys keys, MainSceneWiring.Options? wiring) : base(GameScenes.Register, keys, wiring: wiring)
     {

@@ -11,7 +11,7 @@ public class StoryExitTests
     [Fact]
     public void WalkingIntoTheExitLeadsThroughTheEndingAndTheCreditsToTheMainMenu()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
         l.PlacePlayer(BeforeExit, -90f);
         var exit = l.Scene.FindFirst<GotoEnding>()!;
         l.Pad.Held.Add(KeyCode.W);
@@ -37,7 +37,7 @@ public class StoryExitTests
     [Fact]
     public void ACaughtPlayerGoesNowhereThroughTheExit()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
         l.States.isPlayerDead = true;
         l.PlacePlayer(BeforeExit + new Vector3(-2.5f, 0f, 0f), -90f);
         l.Seconds(7f);
