@@ -157,6 +157,7 @@ public static partial class MainSceneWiring
         });
         StoryFigures.Person(scene, "RoroDouble", StoryFigures.RoroLook, from, 180f, content.Transform);
         StoryContent.Lamp(scene, content, "Flicker", Eye(Cell(b, 1, 7, 16), 2.9f), new Color(0.9f, 0.85f, 1f), 1.2f, 7f);
+        StoryContent.Lamp(scene, content, "FaceLight", Eye(cam - new Vector3(1.2f, 0f, 0f), 0.6f), new Color(0.75f, 0.8f, 1f), 0.9f, 5f);
         o.AddComponent(new RoroComesCutscene { Aim = aim, mainCamera = p.Camera, Ambient = ambient, clip = StorySounds.RoroTrack(log) });
         o.SetActive(false);
         return o;
@@ -181,8 +182,10 @@ public static partial class MainSceneWiring
         if (basementDoor != null) outside[-1] = basementDoor.Position - toDoor * BuildingPlan.CellSize;
         var gotoPlayer = scene.CreateObject("GotoPlayer", root);
         gotoPlayer.Transform.Position = (outside.TryGetValue(-1, out var low) ? low : outside[0]) + new Vector3(0f, PlayerRig.EyeHeight, 0f);
+        // Roro waits in the car's front corner, facing the back where the player stands.
+        var right = Vector3.Cross(Vector3.UnitY, toDoor);
         var gotoRoro = scene.CreateObject("GotoRoro", root);
-        gotoRoro.Transform.Position = shaft + new Vector3(1.1f, 0f, -1.2f);
+        gotoRoro.Transform.SetPositionAndRotation(shaft + toDoor * 0.7f - right * 1.05f, MathX.Euler(0f, MathF.Atan2(-toDoor.X, -toDoor.Z) * MathX.Rad2Deg + 20f, 0f));
         var buttons = LiftButtons(scene, b, root, outside, toDoor);
         buttons.SetActive(false);
 
@@ -214,12 +217,16 @@ public static partial class MainSceneWiring
         shots.Add(new Shot(19f, eye, new Vector3(-35f, face + 15f, 0f)));
         shots.Add(new Shot(21f, eye, new Vector3(-55f, face, 0f)));
         shots.Add(new Shot(25.5f, eye, new Vector3(-50f, face - 10f, 2f)));
-        shots.Add(new Shot(27f, eye, new Vector3(-5f, face - 60f, 0f)));
-        shots.Add(new Shot(30.5f, eye, new Vector3(5f, face + 150f, 0f)));
-        shots.Add(new Shot(32.5f, eye + toDoor * 0.3f, new Vector3(4f, face + 156f, 0f)));
-        shots.AddRange(StoryContent.Shaken(new Shot(33f, eye + toDoor * 0.3f, new Vector3(4f, face + 156f, 0f)), new Shot(36.3f, eye + new Vector3(0f, 0.4f, 0f), new Vector3(-20f, face + 140f, 10f)), 0.08f, 6f, 9));
-        shots.Add(new Shot(36.6f, eye + new Vector3(0f, -0.9f, 0f), new Vector3(30f, face + 130f, 25f)));
-        shots.Add(new Shot(42f, eye + new Vector3(0f, -1f, 0f), new Vector3(32f, face + 128f, 25f)));
+        // The turn: first the wrong way, then onto the corner where he stands.
+        var roroAt = gotoRoro.Transform.Position;
+        float toRoro = MathF.Atan2(roroAt.X - eye.X, roroAt.Z - eye.Z) * MathX.Rad2Deg;
+        shots.Add(new Shot(27.5f, eye, new Vector3(-5f, face + 55f, 0f)));
+        shots.Add(new Shot(29f, eye, new Vector3(-5f, face + 40f, 0f)));
+        shots.Add(new Shot(30.5f, eye, new Vector3(-14f, toRoro, 0f)));
+        shots.Add(new Shot(32.5f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)));
+        shots.AddRange(StoryContent.Shaken(new Shot(33f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)), new Shot(36.3f, eye + new Vector3(0f, 0.4f, 0f), new Vector3(-30f, toRoro - 10f, 10f)), 0.08f, 6f, 9));
+        shots.Add(new Shot(36.6f, eye + new Vector3(0f, -0.9f, 0f), new Vector3(30f, toRoro - 20f, 25f)));
+        shots.Add(new Shot(42f, eye + new Vector3(0f, -1f, 0f), new Vector3(32f, toRoro - 22f, 25f)));
         var slide = Vector3.Transform(Vector3.UnitX, car.Object.Transform.Rotation) * 0.55f;
         var l = car.DoorLeft.Transform.Position;
         var r = car.DoorRight.Transform.Position;
@@ -243,6 +250,7 @@ public static partial class MainSceneWiring
         if (car.Lamp.GetComponent<Light>() is { } own) carLights.Add(own);
         if (scene.Find("ElevatorCar_" + door.Name, includeInactive: true)?.GetComponent<Light>() is { } shown) carLights.Add(shown);
         content.AddComponent(new LightsOutWhileActive { Lights = carLights });
+        content.AddComponent(new HiddenWhileActive { Objects = [p.Hands.GameObject] });
         content.SetActive(false);
 
         o.AddComponent(new ElevatorCutscene
@@ -305,8 +313,7 @@ public static partial class MainSceneWiring
         tom.SetActive(false);
         // After the dialogue he stays in the corner, facing the wall.
         var wh = StoryFigures.Person(scene, "TomWH", StoryFigures.TomLook, at + new Vector3(-1.6f, 0f, 3f), 0f, root.Transform);
-        var lamp = StoryContent.Lamp(scene, root, "TomLamp", at + new Vector3(0.5f, 2.6f, 1f), new Color(1f, 0.8f, 0.55f), 0.7f, 5f);
-        _ = lamp;
+        StoryContent.Lamp(scene, root, "TomLamp", at + new Vector3(0.3f, 2.4f, -1.6f), new Color(1f, 0.82f, 0.6f), 0.9f, 5f);
         var keyCollider = keySpot != null ? scene.Find(TomKey, includeInactive: true)?.GetComponent<Collider>() : null;
         return spot.AddComponent(new TomFirstDialogue { Tom = tom, Key = keyCollider, TomWH = wh });
     }

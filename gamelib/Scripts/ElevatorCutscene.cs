@@ -82,7 +82,7 @@ public class ElevatorCutscene : Component, ICutscene
         if (Roro != null && !Roro.GameObject.IsDestroyed)
         {
             if (Roro.GameObject.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
-            if (GotoRoro != null) Roro.Position = GotoRoro.Position;
+            if (GotoRoro != null) Roro.SetPositionAndRotation(GotoRoro.Position, GotoRoro.Rotation);
         }
         if (FindFirst<FlashLight>()?.Hand is { } hand && hand.HasState("Close")) hand.Play("Close");
         SetPlayer(false);

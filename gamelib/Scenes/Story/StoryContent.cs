@@ -110,9 +110,9 @@ public static class StoryContent
         var rng = new Random(23);
         for (int i = 0; i < 9; i++)
         {
-            float tz = southZ + 4f + i * (northZ - southZ - 8f) / 8f + (float)rng.NextDouble() * 2f;
-            float tx = x - 14f - (float)rng.NextDouble() * 14f;
-            if (MathF.Abs(tz - doorZ) < 4f) tz += 6f;
+            // In two stands either side of the way in, clear of the view onto the door.
+            float tz = i % 2 == 0 ? doorZ + 14f + (float)rng.NextDouble() * 12f : doorZ - 10f - (float)rng.NextDouble() * 12f;
+            float tx = x - 8f - (float)rng.NextDouble() * 24f;
             float h = 6f + (float)rng.NextDouble() * 3f;
             trees.AddMesh(MeshBuilder.Cylinder(0.18f, h, 6), Matrix4x4.CreateTranslation(tx, h / 2f, tz));
             for (int k = 0; k < 4; k++)
@@ -184,7 +184,7 @@ public static class StoryContent
     public static CutsceneControls Controls(Scene scene)
     {
         var canvas = MenuUi.Canvas(scene, "CutsceneHud", MenusPrefabs.FaderOrder - 10);
-        var panel = MenuUi.Node(scene, "SkipHint", canvas, UiRect.Anchored(new Vector2(1f, 1f), new Vector2(-60f, -60f), new Vector2(360f, 80f), new Vector2(1f, 1f)));
+        var panel = MenuUi.Node(scene, "SkipHint", canvas, UiRect.Anchored(new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(360f, 80f), new Vector2(1f, 0f)));
         var ringBack = MenuUi.Node(scene, "RingBack", panel, UiRect.Anchored(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(64f, 64f), new Vector2(1f, 0.5f)));
         ringBack.AddComponent(new Image { Sprite = Ring(64, 8), Color = new Color(1f, 1f, 1f, 0.25f), RaycastTarget = false });
         var ringObj = MenuUi.Node(scene, "Ring", panel, UiRect.Anchored(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(64f, 64f), new Vector2(1f, 0.5f)));
@@ -251,6 +251,29 @@ public sealed class LightsOutWhileActive : Component
     }
 }
 
+/// <summary>Hides objects while its object is active (the player's hands during a cutscene seen from near them).</summary>
+public sealed class HiddenWhileActive : Component
+{
+    public List<GameObject> Objects = new();
+    private readonly List<GameObject> _hidden = new();
+
+    protected override void OnEnable()
+    {
+        foreach (var o in Objects)
+            if (GameObject.Alive(o) && o.ActiveSelf) { o.SetActive(false); _hidden.Add(o); }
+    }
+
+    protected override void OnDisable() => Restore();
+
+    protected override void OnDestroy() => Restore();
+
+    private void Restore()
+    {
+        foreach (var o in _hidden) if (GameObject.Alive(o)) o.SetActive(true);
+        _hidden.Clear();
+    }
+}
+
 /// <summary>Deactivates its object a while after it was last shown.</summary>
 public sealed class HideAfter : Component
 {
@@ -270,7 +293,7 @@ public sealed class HideAfter : Component
 public sealed class DuskLook : Component
 {
     public Color Fog = new(0.16f, 0.13f, 0.2f);
-    public Color Ambient = new(0.1f, 0.09f, 0.12f);
+    public Color Ambient = new(0.2f, 0.17f, 0.24f);
     public float FogEnd = 55f;
     private (Color fog, Color ambient, float start, float end)? _kept;
 

@@ -95,6 +95,7 @@ public static class StoryFigures
         Arm(scene, body, "ArmL", -0.38f, shirt, glove);
         Arm(scene, body, "ArmR", 0.38f, shirt, glove);
 
+        Part(scene, body, "Neck", new Vector3(0f, 1.6f, 0f), MeshBuilder.Cylinder(0.09f, 0.2f, 8), shirt);
         var head = Part(scene, body, "Head", new Vector3(0f, 1.72f, 0f), null, null);
         var bottom = Part(scene, head, "BottomBun", new Vector3(0f, 0f, 0f), MeshBuilder.Cylinder(0.3f, 0.1f, 18), bun);
         _ = bottom;
