@@ -185,7 +185,7 @@ public static partial class MainSceneWiring
         // Roro waits in the car's front corner, facing the back where the player stands.
         var right = Vector3.Cross(Vector3.UnitY, toDoor);
         var gotoRoro = scene.CreateObject("GotoRoro", root);
-        gotoRoro.Transform.SetPositionAndRotation(shaft + toDoor * 0.7f - right * 1.05f, MathX.Euler(0f, MathF.Atan2(-toDoor.X, -toDoor.Z) * MathX.Rad2Deg + 20f, 0f));
+        gotoRoro.Transform.SetPositionAndRotation(shaft + toDoor * 0.7f - right * 1.05f, MathX.Euler(0f, MathF.Atan2(-toDoor.X, -toDoor.Z) * MathX.Rad2Deg, 0f));
         var buttons = LiftButtons(scene, b, root, outside, toDoor);
         buttons.SetActive(false);
 
@@ -247,10 +247,9 @@ public static partial class MainSceneWiring
         StoryContent.Lamp(scene, content, "CarLight", shaft + new Vector3(0f, 2.4f, 0f), new Color(1f, 0.9f, 0.75f), 1.2f, 4.5f);
         StoryContent.Lamp(scene, content, "Emergency", shaft + new Vector3(0f, 2.3f, 0f), new Color(1f, 0.15f, 0.08f), 1.6f, 5f).SetActive(false);
         var carLights = new List<Light>();
-        if (car.Lamp.GetComponent<Light>() is { } own) carLights.Add(own);
         if (scene.Find("ElevatorCar_" + door.Name, includeInactive: true)?.GetComponent<Light>() is { } shown) carLights.Add(shown);
         content.AddComponent(new LightsOutWhileActive { Lights = carLights });
-        content.AddComponent(new HiddenWhileActive { Objects = [p.Hands.GameObject] });
+        content.AddComponent(new HiddenWhileActive { Objects = [p.Hands.GameObject, car.Lamp] });
         content.SetActive(false);
 
         o.AddComponent(new ElevatorCutscene

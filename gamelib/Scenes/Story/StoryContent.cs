@@ -128,6 +128,10 @@ public static class StoryContent
             _ = post;
             Lamp(scene, parent, "YardLamp", new Vector3(x - 6f, 3.3f, doorZ + dz), new Color(1f, 0.75f, 0.45f), 1.6f, 9f);
         }
+        // The last of the sunset, low from the west, on the building's face.
+        var dusk = Part(scene, parent, "SunsetGlow", new Vector3(x - 34f, 9f, doorZ), null, null);
+        dusk.Transform.Rotation = MathX.Euler(12f, 90f, 0f);
+        dusk.AddComponent(new Light(LightType.Spot, new Color(0.95f, 0.6f, 0.5f), 2.2f, 70f) { SpotAngle = 110f, InnerSpotAngle = 70f });
         Lamp(scene, parent, "DoorLamp", new Vector3(x - 0.8f, 2.8f, doorZ), new Color(1f, 0.8f, 0.55f), 1.2f, 6f);
     }
 
@@ -294,7 +298,7 @@ public sealed class DuskLook : Component
 {
     public Color Fog = new(0.16f, 0.13f, 0.2f);
     public Color Ambient = new(0.2f, 0.17f, 0.24f);
-    public float FogEnd = 55f;
+    public float FogEnd = 75f;
     private (Color fog, Color ambient, float start, float end)? _kept;
 
     protected override void OnEnable()
@@ -303,7 +307,7 @@ public sealed class DuskLook : Component
         _kept ??= (look.FogColor, look.Ambient, look.FogStart, look.FogEnd);
         look.FogColor = Fog;
         look.Ambient = Ambient;
-        look.FogStart = 6f;
+        look.FogStart = 12f;
         look.FogEnd = FogEnd;
         foreach (var c in GameObject.GetComponentsInChildren<Camera>()) c.ClearColor = Fog;
     }
