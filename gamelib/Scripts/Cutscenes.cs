@@ -244,7 +244,9 @@ public sealed class CutsceneSubtitles : Component
         while (_next < Cues.Count && Elapsed >= Cues[_next].At)
         {
             var cue = Cues[_next++];
-            VoiceLines.Show(World, cue.Line);
+            // A spoken line shows its words; anything else is a caption of the sound at that moment.
+            if (VoiceLines.Text.ContainsKey(cue.Line)) VoiceLines.Show(World, cue.Line);
+            else SoundCaptions.Show(World, cue.Line, 2.5f);
         }
     }
 

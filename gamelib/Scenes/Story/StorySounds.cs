@@ -14,7 +14,11 @@ public static class StorySounds
 
     public static readonly Cue[] RoroCues = [new(7.5f, "player_roro_1")];
 
-    public static readonly Cue[] ElevatorCues = [new(3f, "player_elevator_1"), new(13.5f, "player_elevator_2"), new(22f, "player_elevator_3"), new(31f, "player_elevator_4")];
+    public static readonly Cue[] ElevatorCues =
+    [
+        new(3f, "player_elevator_1"), new(12.1f, "The lift jolts to a stop"), new(13.5f, "player_elevator_2"), new(20.5f, "Something lands on the roof"),
+        new(22f, "player_elevator_3"), new(31f, "player_elevator_4"), new(33f, "The cables snap"), new(38.5f, "A scream"),
+    ];
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
@@ -150,7 +154,7 @@ public static class StorySounds
     /// <summary>The track with each cue's line mixed in at its time (resampled to the track's rate).</summary>
     private static AudioClip Voiced(string name, float[] track, Cue[] cues, Log log)
     {
-        foreach (var cue in cues)
+        foreach (var cue in cues.Where(c => VoiceLines.Text.ContainsKey(c.Line)))
         {
             var voice = VoiceLines.Clip(cue.Line, log);
             SoundSynth.Overlay(track, Mono(voice), cue.At);

@@ -35,6 +35,7 @@ public class CutsceneTests
         Assert.False(l.Obj("HUD").ActiveSelf);
         Assert.False(l.Obj("Hands").ActiveSelf);
         Assert.True(l.Stage.Holding);
+        Assert.Contains(KeyCode.E, l.World.Input.Blocked);
         Assert.Equal(CursorLockMode.Locked, l.World.Input.CursorLock);
 
         l.Seconds(IntroCutscene.Length - 0.2f);
@@ -49,6 +50,7 @@ public class CutsceneTests
         Assert.True(l.Ambient.Source.Loop);
         Assert.Equal(CutsceneShell.AmbientVolume, l.Ambient.Source.Volume, 3);
         Assert.False(l.Stage.Holding);
+        Assert.DoesNotContain(KeyCode.E, l.World.Input.Blocked);
 
         // Continuing: no intro, but the cursor is still locked and hidden.
         l.World.Input.CursorLock = CursorLockMode.None;
@@ -144,6 +146,10 @@ public class CutsceneTests
         Assert.True(l.Controller.canMove);
         Assert.True(l.Roro.GameObject.ActiveSelf);
         Assert.Equal(EnemyAI.agentStates.Idling, l.Roro.agentState);
+        // The rise back to the ambience was still running when the cutscene went; it ends where it was heading.
+        Assert.True(MathF.Abs(l.Ambient.Source.Volume - CutsceneShell.AmbientVolume) > 0.01f);
+        l.Seconds(0.6f);
+        Assert.Equal(CutsceneShell.AmbientVolume, l.Ambient.Source.Volume, 3);
 
         l.Saver.Save();
         Assert.Equal(1, l.World.Store.GetInt(ProgressKeys.RoroComes));
