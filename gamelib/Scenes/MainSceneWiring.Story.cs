@@ -105,8 +105,8 @@ public static partial class MainSceneWiring
         float wallX = b.Plan.OriginX;
         Shot[] path =
         [
-            new(0f, new Vector3(wallX - 26f, 5.5f, exit.Z + 9f), new Vector3(8f, 118f, 0f)),
-            new(7f, new Vector3(wallX - 17f, 3.2f, exit.Z + 3f), new Vector3(4f, 104f, 0f)),
+            new(0f, new Vector3(wallX - 13f, 4.5f, exit.Z + 7f), new Vector3(2f, 125f, 0f)),
+            new(7f, new Vector3(wallX - 10f, 2.6f, exit.Z + 2.5f), new Vector3(-2f, 105f, 0f)),
             new(13f, new Vector3(wallX - 6f, 1.8f, exit.Z), new Vector3(0f, 90f, 0f)),
             new(17f, new Vector3(exit.X + 1.5f, 1.7f, exit.Z), new Vector3(0f, 90f, 0f)),
             new(23f, new Vector3(exit.X + 11f, 1.7f, exit.Z - 0.4f), new Vector3(2f, 95f, 0f)),

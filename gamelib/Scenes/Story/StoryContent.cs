@@ -75,9 +75,11 @@ public static class StoryContent
     /// </summary>
     public static void Outside(Scene scene, GameObject parent, float wallX, float doorZ, float northZ, float southZ)
     {
-        var brick = new Material(new Color(0.34f, 0.2f, 0.16f), TextureGen.Concrete(64, 17, new Color(0.34f, 0.2f, 0.16f)), "facade brick");
-        var stone = new Material(new Color(0.3f, 0.29f, 0.27f), TextureGen.Concrete(64, 18, new Color(0.3f, 0.29f, 0.27f)), "facade stone");
-        var gravel = new Material(new Color(0.14f, 0.13f, 0.12f), TextureGen.Noise(64, 19, new Color(0.08f, 0.08f, 0.07f), new Color(0.2f, 0.19f, 0.17f), 12), "yard gravel");
+        // The last of the dusk on the front: the face keeps a little of the sky's light of its own, as the
+        // lamps inside the building are nearer to it than any light out here.
+        var brick = new Material(new Color(0.34f, 0.2f, 0.16f), TextureGen.Concrete(64, 17, new Color(0.34f, 0.2f, 0.16f)), "facade brick") { Emission = new Color(0.11f, 0.07f, 0.07f) };
+        var stone = new Material(new Color(0.3f, 0.29f, 0.27f), TextureGen.Concrete(64, 18, new Color(0.3f, 0.29f, 0.27f)), "facade stone") { Emission = new Color(0.1f, 0.09f, 0.1f) };
+        var gravel = new Material(new Color(0.14f, 0.13f, 0.12f), TextureGen.Noise(64, 19, new Color(0.08f, 0.08f, 0.07f), new Color(0.2f, 0.19f, 0.17f), 12), "yard gravel") { Emission = new Color(0.03f, 0.025f, 0.035f) };
         var dark = new Material(new Color(0.02f, 0.02f, 0.03f), null, "dark window");
         var lit = new Material(new Color(0.9f, 0.65f, 0.3f), null, "lit window") { Emission = new Color(0.9f, 0.6f, 0.25f) };
         var bark = new Material(new Color(0.07f, 0.06f, 0.05f), null, "bark");
