@@ -182,10 +182,13 @@ public static partial class MainSceneWiring
         if (basementDoor != null) outside[-1] = basementDoor.Position - toDoor * BuildingPlan.CellSize;
         var gotoPlayer = scene.CreateObject("GotoPlayer", root);
         gotoPlayer.Transform.Position = (outside.TryGetValue(-1, out var low) ? low : outside[0]) + new Vector3(0f, PlayerRig.EyeHeight, 0f);
-        // Roro waits in the car's front corner, facing the back where the player stands.
+        // Roro stands in the car's back corner, just behind the player's shoulder, out of sight
+        // until the player turns round.
         var right = Vector3.Cross(Vector3.UnitY, toDoor);
+        var eye = shaft + toDoor * -0.8f + new Vector3(0f, 1.65f, 0f);
+        var roroAt = shaft - toDoor * 1.3f - right * 1.15f;
         var gotoRoro = scene.CreateObject("GotoRoro", root);
-        gotoRoro.Transform.SetPositionAndRotation(shaft + toDoor * 0.7f - right * 1.05f, MathX.Euler(0f, MathF.Atan2(-toDoor.X, -toDoor.Z) * MathX.Rad2Deg, 0f));
+        gotoRoro.Transform.SetPositionAndRotation(roroAt, MathX.Euler(0f, MathF.Atan2(eye.X - roroAt.X, eye.Z - roroAt.Z) * MathX.Rad2Deg, 0f));
         var buttons = LiftButtons(scene, b, root, outside, toDoor);
         buttons.SetActive(false);
 
@@ -208,7 +211,6 @@ public static partial class MainSceneWiring
 
         // 42 seconds in the car: the doors shut, it runs, stops dead in the dark, something lands on
         // the roof, the lamp comes back red and Roro is in the corner; the cables go and it falls.
-        var eye = shaft + toDoor * -1.1f + new Vector3(-0.3f, 1.65f, 0f);
         float face = MathF.Atan2(toDoor.X, toDoor.Z) * MathX.Rad2Deg;
         var shots = new List<Shot> { new(0f, eye, new Vector3(0f, face, 0f)), new(2.5f, eye, new Vector3(2f, face, 0f)) };
         shots.AddRange(StoryContent.Shaken(new Shot(3f, eye, new Vector3(2f, face, 0f)), new Shot(12f, eye, new Vector3(4f, face + 8f, 0f)), 0.3f, 0.5f, 7));
@@ -218,7 +220,6 @@ public static partial class MainSceneWiring
         shots.Add(new Shot(21f, eye, new Vector3(-55f, face, 0f)));
         shots.Add(new Shot(25.5f, eye, new Vector3(-50f, face - 10f, 2f)));
         // The turn: first the wrong way, then onto the corner where he stands.
-        var roroAt = gotoRoro.Transform.Position;
         float toRoro = MathF.Atan2(roroAt.X - eye.X, roroAt.Z - eye.Z) * MathX.Rad2Deg;
         shots.Add(new Shot(27.5f, eye, new Vector3(-5f, face + 55f, 0f)));
         shots.Add(new Shot(29f, eye, new Vector3(-5f, face + 40f, 0f)));
@@ -227,7 +228,7 @@ public static partial class MainSceneWiring
         shots.AddRange(StoryContent.Shaken(new Shot(33f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)), new Shot(36.3f, eye + new Vector3(0f, 0.4f, 0f), new Vector3(-30f, toRoro - 10f, 10f)), 0.08f, 6f, 9));
         shots.Add(new Shot(36.6f, eye + new Vector3(0f, -0.9f, 0f), new Vector3(30f, toRoro - 20f, 25f)));
         shots.Add(new Shot(42f, eye + new Vector3(0f, -1f, 0f), new Vector3(32f, toRoro - 22f, 25f)));
-        var slide = Vector3.Transform(Vector3.UnitX, car.Object.Transform.Rotation) * 0.55f;
+        var slide = Vector3.Transform(Vector3.UnitX, car.Object.Transform.Rotation) * StoryContent.OpeningHalf(3.6f);
         var l = car.DoorLeft.Transform.Position;
         var r = car.DoorRight.Transform.Position;
         var content = StoryContent.Content(scene, "ElevatorContent", o, shots.ToArray(), StorySounds.ElevatorCues, clip =>

@@ -139,6 +139,9 @@ public static class StoryContent
 
     // ------------------------------------------------------------ the elevator car
 
+    /// <summary>Half the width of the car's doorway: how far each door slides to shut it.</summary>
+    public static float OpeningHalf(float width) => width / 2f - 0.4f;
+
     public sealed record Car(GameObject Object, GameObject Cables, GameObject DoorLeft, GameObject DoorRight, GameObject Lamp);
 
     /// <summary>The old car in its shaft room: panelled walls, a lamp, a rail, sliding doors and the cables above.</summary>
@@ -158,8 +161,8 @@ public static class StoryContent
         walls.AddBox(new Vector3(-hw, h / 2f, 0f), new Vector3(0.05f, h, depth));
         walls.AddBox(new Vector3(hw, h / 2f, 0f), new Vector3(0.05f, h, depth));
         walls.AddBox(new Vector3(0f, h, 0f), new Vector3(width, 0.05f, depth));
-        walls.AddBox(new Vector3(-hw + 0.3f, h / 2f, hd), new Vector3(0.6f, h, 0.05f));
-        walls.AddBox(new Vector3(hw - 0.3f, h / 2f, hd), new Vector3(0.6f, h, 0.05f));
+        walls.AddBox(new Vector3(-hw + 0.2f, h / 2f, hd), new Vector3(0.4f, h, 0.05f));
+        walls.AddBox(new Vector3(hw - 0.2f, h / 2f, hd), new Vector3(0.4f, h, 0.05f));
         Part(scene, car, "Walls", car.Transform.Position, walls.ToMesh("car walls"), wood).Transform.LocalPosition = Vector3.Zero;
         var floor = Part(scene, car, "Floor", Vector3.Zero, MeshBuilder.Box(new Vector3(width, 0.04f, depth)), metal);
         floor.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
@@ -171,10 +174,12 @@ public static class StoryContent
         var lampObj = Part(scene, car, "CarLamp", Vector3.Zero, MeshBuilder.Box(new Vector3(0.6f, 0.04f, 0.3f)), new Material(new Color(1f, 0.95f, 0.8f), null, "car lamp") { Emission = new Color(1f, 0.9f, 0.7f) });
         lampObj.Transform.LocalPosition = new Vector3(0f, h - 0.03f, 0f);
         lampObj.AddComponent(new Light(LightType.Point, new Color(1f, 0.9f, 0.75f), 1.1f, 4.5f));
-        var left = Part(scene, car, "CarDoorLeft", Vector3.Zero, MeshBuilder.Box(new Vector3(hw - 0.6f + 0.05f, h, 0.04f)), metal);
-        left.Transform.LocalPosition = new Vector3(-hw + 0.3f, h / 2f, hd - 0.05f);
-        var right = Part(scene, car, "CarDoorRight", Vector3.Zero, MeshBuilder.Box(new Vector3(hw - 0.6f + 0.05f, h, 0.04f)), metal);
-        right.Transform.LocalPosition = new Vector3(hw - 0.3f, h / 2f, hd - 0.05f);
+        // The sliding doors stand open, each folded behind its side of the front.
+        float half = OpeningHalf(width);
+        var left = Part(scene, car, "CarDoorLeft", Vector3.Zero, MeshBuilder.Box(new Vector3(half + 0.05f, h, 0.04f)), metal);
+        left.Transform.LocalPosition = new Vector3(-half * 1.5f, h / 2f, hd - 0.05f);
+        var right = Part(scene, car, "CarDoorRight", Vector3.Zero, MeshBuilder.Box(new Vector3(half + 0.05f, h, 0.04f)), metal);
+        right.Transform.LocalPosition = new Vector3(half * 1.5f, h / 2f, hd - 0.05f);
         var cables = scene.CreateObject("Cables", parent);
         var cm = new MeshBuilder();
         foreach (float cx in new[] { -0.15f, 0f, 0.15f })
