@@ -365,6 +365,8 @@ public static partial class MainSceneWiring
         var one = StoryFigures.Plush(scene, "Plushie", inside + new Vector3(2f, 0f, -9f), 0f, twin: false, root.Transform);
         var two = StoryFigures.Plush(scene, "PlushieTwin", inside + new Vector3(0.4f, 0f, -1.6f), 0f, twin: true, root.Transform);
         two.SetActive(false);
+        // A child's night light by the door, just enough to see what sits there.
+        StoryContent.Lamp(scene, root, "NurseryNightLight", inside + new Vector3(1.2f, 0.5f, -0.6f), new Color(1f, 0.6f, 0.55f), 0.8f, 4f);
         var v = scene.CreateObject("PlushieVolume", root);
         v.Layer = Physics.IgnoreRaycastLayer;
         v.Transform.Position = inside + new Vector3(0f, 1f, 0f);
