@@ -54,13 +54,17 @@ public static partial class MainSceneWiring
         if (options.Intro) Intro(scene, b, p, root, ambient, aim, tutorials, log);
         else tutorials.SetActive(false);
 
-        // Roro's arrival.
-        var roroKey = scene.Find(RoroKey, includeInactive: true)?.GetComponent<Key>();
-        var roroCut = RoroArrival(scene, b, p, root, ambient, aim, log);
-        root.AddComponent(new RoroManager { RoroCutscene = roroCut, Roro = roro });
-        var trigger = scene.CreateObject("RoroComesTrigger", root);
-        trigger.AddComponent(new RoroComesCustceneTrigger { Cutscene = roroCut, key = roroKey });
-        if (roroKey == null) log.Warn($"story: no '{RoroKey}' to bring Roro; he comes at once");
+        // Roro's arrival (a level without its stalkers has no one to arrive).
+        GameObject? roroCut = null;
+        if (roro != null)
+        {
+            var roroKey = scene.Find(RoroKey, includeInactive: true)?.GetComponent<Key>();
+            roroCut = RoroArrival(scene, b, p, root, ambient, aim, log);
+            root.AddComponent(new RoroManager { RoroCutscene = roroCut, Roro = roro });
+            var trigger = scene.CreateObject("RoroComesTrigger", root);
+            trigger.AddComponent(new RoroComesCustceneTrigger { Cutscene = roroCut, key = roroKey });
+            if (roroKey == null) log.Warn($"story: no '{RoroKey}' to bring Roro; he comes at once");
+        }
 
         var elevator = ElevatorScene(scene, b, p, root, ambient, chase, aim, roro, log);
 

@@ -26,6 +26,7 @@ public static partial class MainSceneWiring
         options ??= new Options();
         WireInteractables(scene, level, options);
         WireMenus(scene, level, options);
+        WireArcade(scene, level, options);
         if (options.Stalkers) WireStalkers(scene, level, options);
         WireStory(scene, level, options);
         StoreNameCheck.Validate(scene);

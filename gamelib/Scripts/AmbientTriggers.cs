@@ -156,7 +156,16 @@ public class ChangeColorRandom : Component
     public float MaxTimer;
     public MeshRenderer? meshRenderer;
 
-    protected override void Start() => meshRenderer = GetComponent<MeshRenderer>();
+    /// <summary>Draws of its own: a flickering screen does not move the game's shared random numbers on.</summary>
+    private Rand? _draws;
+
+    protected override void Start()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        int seed = 17;
+        foreach (char ch in Name) seed = seed * 31 + ch;
+        _draws ??= new Rand(seed);
+    }
 
     protected override void Update()
     {
@@ -164,7 +173,7 @@ public class ChangeColorRandom : Component
         if (timer < MaxTimer) return;
         timer = 0f;
         if (materials.Count == 0 || meshRenderer == null) return;
-        meshRenderer.Material = materials[Random.Range(0, materials.Count)];
+        meshRenderer.Material = materials[(_draws ??= new Rand()).Range(0, materials.Count)];
     }
 }
 

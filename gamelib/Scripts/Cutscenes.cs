@@ -42,8 +42,7 @@ public sealed class CutsceneStage : SceneSystem
         Current = cutscene;
         foreach (var k in LevelKeys)
             if (Scene.World.Input.Blocked.Add(k)) _blocked.Add(k);
-        foreach (var s in Scene.FindAll<EnemyAI>()) Rest(s);
-        foreach (var s in Scene.FindAll<EnemyAI_2>()) Rest(s);
+        foreach (var s in Scene.FindAll<StalkerBrain>()) Rest(s);
     }
 
     private void Rest(Component brain)

@@ -179,7 +179,7 @@ public class ElevatorRide : Component
 
     protected override void Update()
     {
-        if (Riding || Destination == null || !InteractionKey.Down(this)) return;
+        if (Riding || Destination == null || !Input.GetKeyDown(KeyCode.E)) return;
         if (FindFirst<RayCaster>()?.HitObject != GameObject || CutsceneStage.For(this).Holding) return;
         StartSequence(Ride());
     }
