@@ -52,10 +52,12 @@ public sealed class FrameBench : IBenchmark
                 dataDir = Directory.CreateTempSubdirectory("duskhall-frame-").FullName;
                 world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dataDir]), new Log { WriteToStandardError = false });
                 world.Input.Source = script;
+                world.Services.Set(new MainSceneWiring.Options { RoroActive = true, Intro = false });
             }
             else
             {
                 world = new World(new Log { WriteToStandardError = false }, input: script);
+                world.Services.Set(new MainSceneWiring.Options { RoroActive = true, Intro = false });
                 MainSceneBuilder.Register(world);
             }
         }

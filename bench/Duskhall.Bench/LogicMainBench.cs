@@ -25,7 +25,7 @@ public sealed class LogicMainBench : IBenchmark
         const float dt = 0.02f;
         var route = new MainRoute(dt);
         var world = new World(new Log { WriteToStandardError = false }, input: route.Script(warmup + frames, flashlight: false));
-        if (chase) world.Services.Set(new MainSceneWiring.Options { ReleaseDuzazu = true });
+        world.Services.Set(new MainSceneWiring.Options { ReleaseDuzazu = chase, RoroActive = true, Intro = false });
         MainSceneBuilder.Register(world);
         world.StartScene(MainSceneBuilder.Name);
         route.Attach(world.CurrentScene!);
