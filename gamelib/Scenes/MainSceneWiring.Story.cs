@@ -7,7 +7,7 @@ using Duskhall.Engine.Rendering;
 using Duskhall.Engine.UI;
 using Stridewell;
 using static Duskhall.Engine.Animation.AnimationClip;
-using Shot = StoryContent.Shot;
+using CameraShot = StoryContent.Shot;
 
 /// <summary>
 /// The story's part of the level: the intro of a fresh game, Roro's arrival when the storeroom key
@@ -107,7 +107,7 @@ public static partial class MainSceneWiring
         var lib = library?.Position ?? exit + new Vector3(32f, 0f, 2f);
         var spawn = b.SpawnPosition - new Vector3(0f, PlayerRig.EyeHeight, 0f);
         float wallX = b.Plan.OriginX;
-        Shot[] path =
+        CameraShot[] path =
         [
             new(0f, new Vector3(wallX - 13f, 4.5f, exit.Z + 7f), new Vector3(2f, 125f, 0f)),
             new(7f, new Vector3(wallX - 10f, 2.6f, exit.Z + 2.5f), new Vector3(-2f, 105f, 0f)),
@@ -140,7 +140,7 @@ public static partial class MainSceneWiring
         var from = Cell(b, 1, 6, 15);
         var stop = Cell(b, 1, 7, 16) + new Vector3(0.6f, 0f, 0f);
         var cam = Cell(b, 1, 9, 16) + new Vector3(0.6f, 0f, 0f);
-        var camPath = StoryContent.Shaken(new Shot(0f, Eye(cam, 1.7f), new Vector3(2f, -90f, 0f)), new Shot(12f, Eye(cam - new Vector3(0.8f, 0f, 0f), 1.6f), new Vector3(-3f, -92f, 0f)), 0.25f, 0.6f, 5).ToArray();
+        var camPath = StoryContent.Shaken(new CameraShot(0f, Eye(cam, 1.7f), new Vector3(2f, -90f, 0f)), new CameraShot(12f, Eye(cam - new Vector3(0.8f, 0f, 0f), 1.6f), new Vector3(-3f, -92f, 0f)), 0.25f, 0.6f, 5).ToArray();
         var content = StoryContent.Content(scene, "RoroComesContent", o, camPath, StorySounds.RoroCues, clip =>
         {
             clip.LocalPosition("RoroDouble", Key(0f, from + new Vector3(0f, 0f, 1.5f)), Key(1.5f, from + new Vector3(0f, 0f, 1.5f)), Key(4.5f, from - new Vector3(0f, 0f, 1f)), Key(8.5f, stop), Key(10.5f, stop + new Vector3(0.5f, 0f, 0f)), Key(11f, stop + new Vector3(1.8f, 0f, 0f)));
@@ -216,22 +216,22 @@ public static partial class MainSceneWiring
         // 42 seconds in the car: the doors shut, it runs, stops dead in the dark, something lands on
         // the roof, the lamp comes back red and Roro is in the corner; the cables go and it falls.
         float face = MathF.Atan2(toDoor.X, toDoor.Z) * MathX.Rad2Deg;
-        var shots = new List<Shot> { new(0f, eye, new Vector3(0f, face, 0f)), new(2.5f, eye, new Vector3(2f, face, 0f)) };
-        shots.AddRange(StoryContent.Shaken(new Shot(3f, eye, new Vector3(2f, face, 0f)), new Shot(12f, eye, new Vector3(4f, face + 8f, 0f)), 0.3f, 0.5f, 7));
-        shots.Add(new Shot(12.3f, eye + new Vector3(0f, -0.12f, 0f), new Vector3(8f, face + 8f, 3f)));
-        shots.Add(new Shot(14f, eye, new Vector3(-10f, face - 20f, 0f)));
-        shots.Add(new Shot(19f, eye, new Vector3(-35f, face + 15f, 0f)));
-        shots.Add(new Shot(21f, eye, new Vector3(-55f, face, 0f)));
-        shots.Add(new Shot(25.5f, eye, new Vector3(-50f, face - 10f, 2f)));
+        var shots = new List<CameraShot> { new(0f, eye, new Vector3(0f, face, 0f)), new(2.5f, eye, new Vector3(2f, face, 0f)) };
+        shots.AddRange(StoryContent.Shaken(new CameraShot(3f, eye, new Vector3(2f, face, 0f)), new CameraShot(12f, eye, new Vector3(4f, face + 8f, 0f)), 0.3f, 0.5f, 7));
+        shots.Add(new CameraShot(12.3f, eye + new Vector3(0f, -0.12f, 0f), new Vector3(8f, face + 8f, 3f)));
+        shots.Add(new CameraShot(14f, eye, new Vector3(-10f, face - 20f, 0f)));
+        shots.Add(new CameraShot(19f, eye, new Vector3(-35f, face + 15f, 0f)));
+        shots.Add(new CameraShot(21f, eye, new Vector3(-55f, face, 0f)));
+        shots.Add(new CameraShot(25.5f, eye, new Vector3(-50f, face - 10f, 2f)));
         // The turn: first the wrong way, then onto the corner where he stands.
         float toRoro = MathF.Atan2(roroAt.X - eye.X, roroAt.Z - eye.Z) * MathX.Rad2Deg;
-        shots.Add(new Shot(27.5f, eye, new Vector3(-5f, face + 55f, 0f)));
-        shots.Add(new Shot(29f, eye, new Vector3(-5f, face + 40f, 0f)));
-        shots.Add(new Shot(30.5f, eye, new Vector3(-14f, toRoro, 0f)));
-        shots.Add(new Shot(32.5f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)));
-        shots.AddRange(StoryContent.Shaken(new Shot(33f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)), new Shot(36.3f, eye + new Vector3(0f, 0.4f, 0f), new Vector3(-30f, toRoro - 10f, 10f)), 0.08f, 6f, 9));
-        shots.Add(new Shot(36.6f, eye + new Vector3(0f, -0.9f, 0f), new Vector3(30f, toRoro - 20f, 25f)));
-        shots.Add(new Shot(42f, eye + new Vector3(0f, -1f, 0f), new Vector3(32f, toRoro - 22f, 25f)));
+        shots.Add(new CameraShot(27.5f, eye, new Vector3(-5f, face + 55f, 0f)));
+        shots.Add(new CameraShot(29f, eye, new Vector3(-5f, face + 40f, 0f)));
+        shots.Add(new CameraShot(30.5f, eye, new Vector3(-14f, toRoro, 0f)));
+        shots.Add(new CameraShot(32.5f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)));
+        shots.AddRange(StoryContent.Shaken(new CameraShot(33f, eye + toDoor * 0.25f, new Vector3(-18f, toRoro, 0f)), new CameraShot(36.3f, eye + new Vector3(0f, 0.4f, 0f), new Vector3(-30f, toRoro - 10f, 10f)), 0.08f, 6f, 9));
+        shots.Add(new CameraShot(36.6f, eye + new Vector3(0f, -0.9f, 0f), new Vector3(30f, toRoro - 20f, 25f)));
+        shots.Add(new CameraShot(42f, eye + new Vector3(0f, -1f, 0f), new Vector3(32f, toRoro - 22f, 25f)));
         var slide = Vector3.Transform(Vector3.UnitX, car.Object.Transform.Rotation) * StoryContent.OpeningHalf(3.6f);
         var l = car.DoorLeft.Transform.Position;
         var r = car.DoorRight.Transform.Position;
