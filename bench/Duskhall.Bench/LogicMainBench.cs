@@ -8,7 +8,7 @@ namespace Duskhall.Bench;
 /// Without --chase the first stalker patrols as in a new game; with --chase both are out and hunt
 /// the player the whole time. Either way the player is kept out of reach: whenever a stalker comes
 /// within catching reach, or is left on another floor, it is put back at the far end of the
-/// player's floor (still chasing, with --chase). The chase warms up for 10000 frames (--warmup N): the
+/// player's floor (still chasing, with --chase). Both warm up for 10000 frames (--warmup N): the
 /// runtime compiles the hot code to its final form only after a couple of seconds of running,
 /// and a player plays for longer than that.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class LogicMainBench : IBenchmark
     {
         int frames = StoreSaveBenchmark.IntArg(args, "--frames", 3000);
         bool chase = args.Contains("--chase");
-        int warmup = StoreSaveBenchmark.IntArg(args, "--warmup", chase ? 10000 : 200);
+        int warmup = StoreSaveBenchmark.IntArg(args, "--warmup", 10000);
         const float dt = 0.02f;
         var route = new MainRoute(dt);
         var world = new World(new Log { WriteToStandardError = false }, input: route.Script(warmup + frames, flashlight: false));
