@@ -83,6 +83,11 @@ public static class GameBoot
             world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
+            if (o.Report)
+            {
+                window.FrameTimes = new List<double>();
+                GameReport.Extras.Add((_, w) => WriteStart(w, window));
+            }
             world.StartScene(scene);
             frames = window.Run();
             world.Store.Flush();
@@ -92,6 +97,33 @@ public static class GameBoot
         if (report != null) PrintReport(report);
         log.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// The report's "start": each scene's first frame (when it ended, seconds after the process
+    /// started, and how long it took) and the longest frame after the last scene's first.
+    /// </summary>
+    private static void WriteStart(System.Text.Json.Utf8JsonWriter w, WindowHost window)
+    {
+        w.WriteStartObject("start");
+        w.WriteStartArray("scenes");
+        foreach (var (name, frame, at, ms) in window.SceneFirstFrames)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteNumber("frame", frame);
+            w.WriteNumber("endedAt", Math.Round(at, 3));
+            w.WriteNumber("ms", Math.Round(ms, 1));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        var times = window.FrameTimes ?? [];
+        int after = window.SceneFirstFrames.Count > 0 ? (int)window.SceneFirstFrames[^1].Frame + 1 : 0;
+        double longest = 0;
+        for (int i = after; i < times.Count; i++) longest = Math.Max(longest, times[i]);
+        w.WriteNumber("longestAfterMs", Math.Round(longest, 1));
+        w.WriteNumber("framesAfter", Math.Max(0, times.Count - after));
+        w.WriteEndObject();
     }
 
     /// <summary>The report is the one line the game writes to standard output.</summary>

@@ -99,6 +99,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds each frame took (World.Frame including the draw), when recording.</summary>
     public List<double>? FrameTimes { get; set; }
 
+    /// <summary>The first frame of each scene the window ran: its index, when it ended (seconds after the process started) and how long it took.</summary>
+    public List<(string Scene, long Frame, double EndedAt, double Milliseconds)> SceneFirstFrames { get; } = new();
+
     public WindowHost(World world, WindowOptions? options = null)
     {
         World = world;
@@ -163,10 +166,16 @@ public sealed class WindowHost : IDisposable
             HandleHostKeys();
             bool lastFrame = Options.MaxFrames > 0 && FramesRun + 1 >= Options.MaxFrames;
             if (lastFrame && Options.ScreenshotPath != null) Renderer.RequestScreenshot(Options.ScreenshotPath);
+            var scene = World.CurrentScene;
             frameWatch.Restart();
             World.Frame(dt);
             frameWatch.Stop();
             FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
+            if (!ReferenceEquals(scene, _lastScene))
+            {
+                _lastScene = scene;
+                SceneFirstFrames.Add((scene?.Name ?? "", FramesRun, SinceProcessStart(), frameWatch.Elapsed.TotalMilliseconds));
+            }
             FramesRun++;
             if (lastFrame) break;
         }
@@ -177,6 +186,14 @@ public sealed class WindowHost : IDisposable
             Renderer.Render(World.CurrentScene);
         }
         return FramesRun;
+    }
+
+    private Scene? _lastScene;
+
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     private void HandleHostKeys()
