@@ -10,6 +10,7 @@ public static class GameBoot
     {
         var log = new Log();
         var world = GameWorld.Create(o, log);
+        ContentWarmUp.Start(log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
         {

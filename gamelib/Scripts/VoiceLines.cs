@@ -76,20 +76,14 @@ public static class VoiceLines
     public static readonly string[] Chase = ["duzazu_chase_1", "duzazu_chase_2", "duzazu_chase_3"];
     public static readonly string[] Locked = ["player_locked_1", "player_locked_2"];
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly ContentCache<AudioClip> Cache = new();
 
     /// <summary>The clip of the line, loaded once per run.</summary>
-    public static AudioClip Clip(string name, Log log)
+    public static AudioClip Clip(string name, Log log) => Cache.Get(name, () =>
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var c)) return c;
-            string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
-            c = File.Exists(path) ? AudioClip.Load(path, log) ?? Murmur(name) : Murmur(name);
-            Cache[name] = c;
-            return c;
-        }
-    }
+        string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
+        return File.Exists(path) ? AudioClip.Load(path, log) ?? Murmur(name) : Murmur(name);
+    });
 
     public static List<AudioClip> Clips(IEnumerable<string> names, Log log) => names.Select(n => Clip(n, log)).ToList();
 

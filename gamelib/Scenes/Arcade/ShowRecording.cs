@@ -71,7 +71,7 @@ public static class ShowRecording
         return lines;
     }
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly ContentCache<AudioClip> Cache = new();
 
     /// <summary>The show's whole recording (voice over music).</summary>
     public static AudioClip Recording(Log log) => Load(RecordingName, Length, log);
@@ -79,17 +79,11 @@ public static class ShowRecording
     /// <summary>The tape's recording.</summary>
     public static AudioClip TapeClip(Log log) => Load(TapeName, 14f, log);
 
-    private static AudioClip Load(string name, float fallbackSeconds, Log log)
+    private static AudioClip Load(string name, float fallbackSeconds, Log log) => Cache.Get(name, () =>
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(name, out var c)) return c;
-            string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
-            c = (File.Exists(path) ? AudioClip.Load(path, log) : null) ?? StandIn(name, fallbackSeconds);
-            Cache[name] = c;
-            return c;
-        }
-    }
+        string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
+        return (File.Exists(path) ? AudioClip.Load(path, log) : null) ?? StandIn(name, fallbackSeconds);
+    });
 
     /// <summary>A faint organ drone of the recording's length, so the show keeps its time without the file.</summary>
     private static AudioClip StandIn(string name, float seconds)

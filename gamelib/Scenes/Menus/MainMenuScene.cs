@@ -121,11 +121,12 @@ public static class MainMenuScene
         return c;
     }
 
-    private static AudioClip MenuMusic()
-    {
-        var drone = SoundSynth.Drone(12f, 49f, 7);
-        return drone;
-    }
+    private static readonly Lazy<AudioClip> MusicClip = new(() => SoundSynth.Drone(12f, 49f, 7));
+
+    /// <summary>The menu's music, made once per run.</summary>
+    internal static AudioClip Music => MusicClip.Value;
+
+    private static AudioClip MenuMusic() => Music;
 
     // ---- the building at night ----
 

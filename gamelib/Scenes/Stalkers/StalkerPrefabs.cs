@@ -37,16 +37,9 @@ public static class StalkerPrefabs
     public const int PlayerLayer = Stridewell.PlayerRig.Layer;
     public const float Height = 2.3f;
 
-    private static readonly Dictionary<string, AudioClip> Sounds = new(StringComparer.Ordinal);
+    private static readonly ContentCache<AudioClip> Sounds = new();
 
-    private static AudioClip Sound(string name, Func<AudioClip> make)
-    {
-        lock (Sounds)
-        {
-            if (!Sounds.TryGetValue(name, out var c)) Sounds[name] = c = make();
-            return c;
-        }
-    }
+    private static AudioClip Sound(string name, Func<AudioClip> make) => Sounds.Get(name, make);
 
     public static AudioClip Scream => Sound("scream", () => Synth.Scream());
     public static AudioClip Sting => Sound("sting", () => SoundSynth.Sting(7, 2.5f));

@@ -20,16 +20,9 @@ public static class StorySounds
         new(22f, "player_elevator_3"), new(31f, "player_elevator_4"), new(33f, "The cables snap"), new(38.5f, "A scream"),
     ];
 
-    private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    private static readonly ContentCache<AudioClip> Cache = new();
 
-    private static AudioClip Made(string name, Func<AudioClip> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var c)) Cache[name] = c = make();
-            return c;
-        }
-    }
+    private static AudioClip Made(string name, Func<AudioClip> make) => Cache.Get(name, make);
 
     public static AudioClip IntroTrack(Log log) => Made("intro_track", () =>
     {

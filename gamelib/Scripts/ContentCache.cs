@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using Duskhall.Engine;
+using Duskhall.Engine.Audio;
+
+/// <summary>
+/// Made content kept for the whole run (decoded and synthesised sounds): each item is made once,
+/// by whichever thread asks first; another thread asking for the same item waits for it, while
+/// different items are made side by side.
+/// </summary>
+public sealed class ContentCache<T> where T : class
+{
+    private readonly ConcurrentDictionary<string, Lazy<T>> _items = new(StringComparer.Ordinal);
+
+    public T Get(string name, Func<T> make) =>
+        _items.GetOrAdd(name, _ => new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+}
+
+/// <summary>
+/// Makes the sounds the menu and the level need on worker threads as soon as the game starts, so
+/// they are ready (or under way) when the scenes are built: decoding the voices and the show's
+/// recording and synthesising the story's tracks otherwise hold up the level's start by seconds.
+/// </summary>
+public static class ContentWarmUp
+{
+    private static int _started;
+
+    public static void Start(Log log)
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        // The menu's first, then the largest first, so the longest jobs do not start last.
+        Run(log, "menu music", () => _ = MainMenuScene.Music);
+        Run(log, "show recording", () => ShowRecording.Recording(log));
+        Run(log, "intro track", () => StorySounds.IntroTrack(log));
+        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
+        Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
+        Run(log, "tape", () => ShowRecording.TapeClip(log));
+        Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
+        Run(log, "stalker sounds", () =>
+        {
+            _ = StalkerPrefabs.ChaseMusic;
+            _ = StalkerPrefabs.AmbientMusic;
+            _ = StalkerPrefabs.Scream;
+            _ = StalkerPrefabs.Sting;
+            _ = StalkerPrefabs.Mutters;
+        });
+        Run(log, "story sounds", () =>
+        {
+            _ = StorySounds.HumWakes;
+            _ = StorySounds.Laugh;
+            _ = StorySounds.StepsAbove;
+            _ = StorySounds.Slam;
+            _ = StorySounds.Plaster;
+            _ = StorySounds.BasementAmbience;
+        });
+        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
+        StartWorkers();
+    }
+
+    private static readonly ConcurrentQueue<(string what, Action make, Log log)> Jobs = new();
+
+    private static void Run(Log log, string what, Action make) => Jobs.Enqueue((what, make, log));
+
+    /// <summary>A few workers take the jobs in order, leaving the rest of the machine to the game's own thread.</summary>
+    private static void StartWorkers()
+    {
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        for (int i = 0; i < workers; i++)
+            new Thread(Work) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    private static void Work()
+    {
+        while (Jobs.TryDequeue(out var job))
+        {
+            try { job.make(); }
+            catch (Exception e) { job.log.Warn($"making {job.what} ahead failed: {e.GetType().Name}: {e.Message}; it is made when needed"); }
+        }
+    }
+}
