@@ -23,7 +23,7 @@ public class DuzazuTests
         Assert.Equal(10f, d.DistanceHolder, 2);
         l.Seconds(1.05f);
         Assert.True(d.DuzazuDialogueAfterSeen!.IsPlaying);
-        Assert.Equal(VoiceLines.Speaker, Subtitles.For(l.F.World).Current?.Speaker);
+        Assert.Equal(VoiceLines.Speaker, Subtitles.For(l.World).Current?.Speaker);
         l.PlaceAt(0, 14.9f);
         l.Seconds(0.5f);
         Assert.Equal(Seen, d.agentState); // a steady distance is neither chased nor caught

@@ -80,7 +80,7 @@ public class RoroHuntTests
         l.Seconds(13f);
         Assert.Equal(Idling, l.Roro.agentState);
         Assert.Null(l.Roro.RandomPatrolTarget);
-        Assert.Contains(l.F.World.Log.Recent, x => x.Contains("no patrol points on floor 1"));
+        Assert.Contains(l.World.Log.Recent, x => x.Contains("no patrol points on floor 1"));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class RoroHuntTests
         Assert.False(roro.agent.HasPath);
         Vector3 at = roro.Transform.Position;
         var cover = l.Scene.FindFirst<Cover>()!;
-        var mixer = AudioMixer.For(l.F.World);
+        var mixer = AudioMixer.For(l.World);
 
         l.Seconds(1.9f);
         Assert.Equal(0f, cover.Alpha);
@@ -175,7 +175,7 @@ public class RoroHuntTests
         Assert.False(mixer.Paused);
         l.Seconds(1.5f);
         Assert.True(mixer.Paused);
-        Assert.Equal(1f, l.F.World.Time.TimeScale);
+        Assert.Equal(1f, l.World.Time.TimeScale);
         Assert.Equal(StalkerLevel.Name, l.Scene.Name);
         Assert.True(Vector3.Distance(at, roro.Transform.Position) < 0.05f); // no search, no patrol
         Assert.Equal(Idling, roro.agentState);
