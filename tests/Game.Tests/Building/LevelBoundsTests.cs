@@ -58,9 +58,9 @@ public class LevelBoundsTests
         var guard = l.Body.GetComponent<FallGuard>()!;
         var controller = l.Body.GetComponent<PlayerController>()!;
         // Walk a little down the corridor, then drop through the floor (a seam in the level).
-        l.Pad.Held.Add(KeyCode.W);
+        l.Hold(KeyCode.W);
         l.Seconds(1f);
-        l.Pad.Held.Clear();
+        l.ReleaseAll();
         l.Seconds(0.5f);
         var stood = l.Body.Transform.Position;
         Assert.True(Vector3.Distance(stood, ProgressKeys.DefaultPosition) > 1f, "the player walked from the start");

@@ -108,6 +108,13 @@ internal sealed class LevelRig : TestDriver
         Step(3);
     }
 
-    // Older name, kept so branches written against it still merge: a press and one more frame.
-    public void Tap(KeyCode k) { Press(k); Step(); }
+    /// <summary>
+    /// A press, then one more frame: the level's HUD and menus follow what the press opened a frame
+    /// later, and these tests look at them right after.
+    /// </summary>
+    public void Tap(KeyCode k)
+    {
+        Press(k);
+        Step();
+    }
 }

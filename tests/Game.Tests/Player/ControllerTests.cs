@@ -154,12 +154,12 @@ public class ControllerTests
     public void The_pitch_stops_at_the_limit_and_the_body_turns_about_its_own_up_axis()
     {
         var w = new PlayerWorld();
-        w.LookBy(0f, 200f); // far up
+        w.Look(0f, 200f); // far up
         Assert.Equal(-80f, w.Controller.rotationX);
-        w.LookBy(0f, -500f);
+        w.Look(0f, -500f);
         Assert.Equal(80f, w.Controller.rotationX);
         Assert.Equal(80f, MathX.ToEuler(w.Rig.Pivot.LocalRotation).X, 2);
-        w.LookBy(45f, 0f);
+        w.Look(45f, 0f);
         Assert.Equal(90f, MathX.ToEuler(w.Body.Transform.Rotation).Y, 2);
         // With the pivot pitched, the turn stays level: the body has no pitch or roll.
         var e = MathX.ToEuler(w.Body.Transform.Rotation);
@@ -215,7 +215,7 @@ public class ControllerTests
     public void Look_axes_scale_with_sensitivity_and_invert_Y(string _, PlayerSettings settings, float yaw, float pitch)
     {
         var w = new PlayerWorld(settings: settings);
-        w.LookBy(10f, 5f);
+        w.Look(10f, 5f);
         Assert.Equal(yaw, MathX.ToEuler(w.Body.Transform.Rotation).Y, 2);
         Assert.Equal(pitch, w.Controller.rotationX, 3);
     }
@@ -224,18 +224,18 @@ public class ControllerTests
     public void In_toggle_mode_a_tap_switches_crouching_and_running_on_and_the_next_tap_off()
     {
         var w = new PlayerWorld(settings: new PlayerSettings { CrouchToggle = true, RunToggle = true });
-        w.Tap(KeyCode.LeftControl);
+        w.Press(KeyCode.LeftControl);
         w.Seconds(1f);
         Assert.True(w.Controller.isCrough);
-        w.Tap(KeyCode.LeftControl);
+        w.Press(KeyCode.LeftControl);
         w.Seconds(1.5f);
         Assert.False(w.Controller.isCrough);
         Assert.Equal(PlayerRig.Height, w.Rig.Capsule.Height);
         w.Hold(KeyCode.W);
-        w.Tap(KeyCode.LeftShift);
+        w.Press(KeyCode.LeftShift);
         w.Step();
         Assert.True(w.Controller.isRunning);
-        w.Tap(KeyCode.LeftShift);
+        w.Press(KeyCode.LeftShift);
         Assert.False(w.Controller.isRunning);
     }
 }

@@ -21,7 +21,7 @@ public class RayAndLightTests
         var w = Room(pane: true);
         Assert.Equal("Crate", w.Rig.Ray.HitObject!.Name);
         Assert.True(w.Rig.Ray.IsLookingAtSomething);
-        w.LookBy(90f, 0f); // turn away: nothing within reach
+        w.Look(90f, 0f); // turn away: nothing within reach
         w.Step(2);
         Assert.Equal(RayCaster.PlaceholderName, w.Rig.Ray.HitObject!.Name);
         Assert.Same(w.Rig.Ray.TempCollider, w.Rig.Ray.HitObject);
@@ -43,26 +43,23 @@ public class RayAndLightTests
     [Fact]
     public void F_switches_the_light_and_a_light_left_on_by_the_scene_data_follows_isOpen_from_the_start()
     {
-        var pad = new PadInput();
-        var world = new World(new Log { WriteToStandardError = false }, input: pad);
+        var d = new TestDriver();
         PlayerRig.Parts? rig = null;
-        world.Scenes.Register("L", s =>
+        d.World.Scenes.Register("L", s =>
         {
             s.CreateObject("PlayerStates").AddComponent<PlayerStates>();
             rig = PlayerRig.Create(s, new Vector3(0, 5, 0), 0);
             rig.Spot.Enabled = true; // on in the scene data, while isOpen says off
         });
-        var host = new HeadlessHost(world);
-        host.Start("L");
-        host.Step();
+        d.Start("L");
+        d.Step();
         Assert.False(rig!.Spot.Enabled);
         var states = new List<(bool open, bool lit)>();
         for (int i = 0; i < 3; i++)
         {
-            pad.Once.Add(KeyCode.F);
-            host.Step();
+            d.Press(KeyCode.F);
             states.Add((rig.FlashLight.isOpen, rig.Spot.Enabled));
-            host.Step(); // the key comes up again
+            d.Step(); // the key comes up again
         }
         Assert.Equal([(true, true), (false, false), (true, true)], states);
     }
@@ -72,7 +69,7 @@ public class RayAndLightTests
     {
         var w = Room();
         var click = w.Rig.Spot.Transform.Parent!.GameObject.GetComponent<AudioSource>()!;
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         Assert.True(w.Rig.Spot.Enabled);
         click.Stop();
         w.States.isHidden = true;
@@ -82,7 +79,7 @@ public class RayAndLightTests
         click.Stop();
         w.Step(3);
         Assert.False(click.IsPlaying, "one click only");
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         Assert.False(w.Rig.FlashLight.isOpen);
         Assert.False(click.IsPlaying);
         w.States.isHidden = false;
@@ -94,7 +91,7 @@ public class RayAndLightTests
         Assert.False(click.IsPlaying);
         // The controller switched off puts it out as well.
         w.States.isHidden = false;
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         w.Controller.Enabled = false;
         w.Step();
         Assert.False(w.Rig.Spot.Enabled);
@@ -115,7 +112,7 @@ public class RayAndLightTests
         w.Release(KeyCode.W, KeyCode.LeftShift);
         w.Step(2);
         Assert.False(hand.GetBool("isRunning") || hand.GetBool("isWalking"));
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         w.Seconds(0.5f);
         Assert.Equal("Raised", hand.CurrentStateName);
     }

@@ -113,7 +113,7 @@ public class UtilityTests
             menu = s.CreateObject("Menu").AddComponent(new MENU { MenuPanel = panel, ani = ani });
         });
         menu!.Player = w.Controller;
-        w.Tap(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
         Assert.True(panel!.ActiveSelf);
         Assert.Equal(0f, w.World.Time.TimeScale);
         Assert.False(w.Controller.canMove);
@@ -121,7 +121,7 @@ public class UtilityTests
         Assert.True(w.World.Input.CursorVisible);
         w.Step(20);
         Assert.True(menu.ani!.Transform.LocalPosition.Y > 0.5f, "the panel moves at time scale 0");
-        w.Tap(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Controller.canMove);

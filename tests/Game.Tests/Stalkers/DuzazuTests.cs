@@ -10,7 +10,7 @@ public class DuzazuTests
     {
         var l = new StalkerLevel(withDuzazu: true, withRoro: false);
         l.PlaceAt(0, z);
-        l.RunUntil(() => l.Duzazu.agentState == Seen || l.States.isPlayerDead, 1f, "noticed");
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Seen || l.States.isPlayerDead, "noticed", 1f);
         return l;
     }
 
@@ -67,8 +67,8 @@ public class DuzazuTests
     {
         var l = new StalkerLevel(withDuzazu: true, withRoro: false);
         l.States.PlayerFloor = -1;
-        l.RunUntil(() => l.Duzazu.agentState == Patroling, 7f, "patrol");
-        l.RunUntil(() => l.Duzazu.agentState == Idling, 12f, "arrived");
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Patroling, "patrol", 7f);
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Idling, "arrived", 12f);
         Assert.True(Vector3.Distance(l.Duzazu.Transform.Position, new Vector3(0, 0, -12)) < 1f);
     }
 }
