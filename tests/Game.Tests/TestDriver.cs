@@ -81,7 +81,7 @@ internal class TestDriver
 
     /// <summary><see cref="RunUntil"/> with the bound in seconds of game time.</summary>
     public int RunUntilSeconds(Func<bool> condition, string what, float maxSeconds) =>
-        RunUntil(condition, what, (int)(maxSeconds / FrameTime));
+        RunUntil(condition, what, FramesFor(maxSeconds));
 
     // ---- keys ----
 

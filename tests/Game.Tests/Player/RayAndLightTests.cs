@@ -16,7 +16,7 @@ public class RayAndLightTests
     });
 
     [Fact]
-    public void The_ray_finds_the_object_ahead_passes_layer_6_and_falls_back_to_the_placeholder()
+    public void TheRayFindsTheObjectAheadPassesLayer6AndFallsBackToThePlaceholder()
     {
         var w = Room(pane: true);
         Assert.Equal("Crate", w.Rig.Ray.HitObject!.Name);
@@ -28,7 +28,7 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void A_destroyed_object_reads_as_the_placeholder_before_the_next_physics_step()
+    public void ADestroyedObjectReadsAsThePlaceholderBeforeTheNextPhysicsStep()
     {
         var w = Room();
         var crate = w.Scene.Find("Crate")!;
@@ -41,7 +41,7 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void F_switches_the_light_and_a_light_left_on_by_the_scene_data_follows_isOpen_from_the_start()
+    public void FSwitchesTheLightAndALightLeftOnByTheSceneDataFollowsIsOpenFromTheStart()
     {
         var d = new TestDriver();
         PlayerRig.Parts? rig = null;
@@ -65,7 +65,7 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void Hiding_puts_the_light_out_with_one_click_F_does_nothing_and_leaving_does_not_relight_it()
+    public void HidingPutsTheLightOutWithOneClickFDoesNothingAndLeavingDoesNotRelightIt()
     {
         var w = Room();
         var click = w.Rig.Spot.Transform.Parent!.GameObject.GetComponent<AudioSource>()!;
@@ -98,7 +98,7 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void The_hand_animator_follows_gait_and_light()
+    public void TheHandAnimatorFollowsGaitAndLight()
     {
         var w = Room(crate: false);
         var hand = w.Rig.FlashLight.Hand!;
