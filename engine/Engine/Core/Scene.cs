@@ -1,4 +1,3 @@
-
 namespace Duskhall.Engine;
 
 /// <summary>
