@@ -59,6 +59,20 @@ internal class TestDriver
     /// <summary>Frames to cover a span of game time, as <see cref="Seconds"/> counts them.</summary>
     public static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
 
+    // ---- look-ups ----
+
+    /// <summary>The object of that name in the running scene, inactive ones included.</summary>
+    public GameObject Obj(string name) =>
+        Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no '{name}' in '{Scene.Name}'");
+
+    /// <summary>A component of the object of that name.</summary>
+    public T Get<T>(string name) where T : class =>
+        Obj(name).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");
+
+    /// <summary>The first component of that type in the running scene, inactive ones included.</summary>
+    public T First<T>() where T : class =>
+        Scene.FindFirst<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in '{Scene.Name}'");
+
     // ---- time ----
 
     public void Step(int frames = 1)

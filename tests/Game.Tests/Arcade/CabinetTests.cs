@@ -25,8 +25,8 @@ public class CabinetTests
         s.FindFirst<Saver>()!.AllMiniGameClips.Add(s.Find("Cartridge_Test")!.GetComponent<MinigamesClips>());
     }, store);
 
-    private static ArcadeSystem Cabinet(InteractRig r) => r.Find<ArcadeSystem>("Cabinet_Test");
-    private static MinigamesClips Cartridge(InteractRig r) => r.Find<MinigamesClips>("Cartridge_Test");
+    private static ArcadeSystem Cabinet(InteractRig r) => r.Get<ArcadeSystem>("Cabinet_Test");
+    private static MinigamesClips Cartridge(InteractRig r) => r.Get<MinigamesClips>("Cartridge_Test");
 
     [Fact]
     public void ADeadCabinetAnswersOnlyWithItsDullSoundAndNotWhileItPlays()

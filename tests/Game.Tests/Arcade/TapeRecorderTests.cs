@@ -16,7 +16,7 @@ public class TapeRecorderTests
 
     private static (TapeRecorder tape, AudioSource? amb) Use(InteractRig r)
     {
-        var tape = r.Find<TapeRecorder>("TapeRecorder");
+        var tape = r.Get<TapeRecorder>("TapeRecorder");
         r.LookAt(tape.GameObject);
         r.Press(KeyCode.E);
         return (tape, r.Scene.Find("Ambient")?.GetComponent<AudioSource>());

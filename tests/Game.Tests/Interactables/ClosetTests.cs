@@ -18,7 +18,7 @@ public class ClosetTests
     public void ShuttingFromInsideHidesOpeningOrLeavingEndsIt()
     {
         var rig = Level();
-        var closet = rig.Find<ClosetManager>("ClosetA");
+        var closet = rig.Get<ClosetManager>("ClosetA");
         rig.LookAt(rig.Obj("ClosetA"));
         rig.Press(KeyCode.E); // open it from outside: no hiding
         Assert.True(closet.isOpen);
@@ -45,7 +45,7 @@ public class ClosetTests
         rig.PlaceFeet(Outside); // out through the shut door (pushed, or carried off by a cutscene)
         rig.Step(2);
         Assert.False(rig.States.isHidden);
-        Assert.False(rig.Find<ClosetInsideChecker>("Inside").PlayerInside);
+        Assert.False(rig.Get<ClosetInsideChecker>("Inside").PlayerInside);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class ClosetTests
         rig.Step();
         rig.Press(KeyCode.E); // and shuts
         Assert.True(rig.States.isHidden);
-        Assert.False(rig.Find<ClosetManager>("ClosetA").isOpen);
+        Assert.False(rig.Get<ClosetManager>("ClosetA").isOpen);
         rig.Step(5);
         Assert.True(rig.States.isHidden); // ClosetA, with nobody inside, leaves it alone
     }

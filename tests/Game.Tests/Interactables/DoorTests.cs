@@ -128,7 +128,7 @@ public class DoorTests
         rig.Scene.FindFirst<Saver>()!.Save();
         rig.Reload();
         key = rig.Obj("StoreRoomKey");
-        lockDoor = rig.Find<LockDoors>("StoreRoomDoor");
+        lockDoor = rig.Get<LockDoors>("StoreRoomDoor");
         Assert.False(key.ActiveSelf);
         Assert.True(lockDoor.Unlocked && lockDoor.HavKey);
         Assert.False(lockDoor.Enabled);
@@ -145,7 +145,7 @@ public class DoorTests
         rig.Seconds(0.5f);
         rig.Reload();
         Assert.True(rig.Obj("StoreRoomKey").ActiveSelf);
-        Assert.False(rig.Find<LockDoors>("StoreRoomDoor").HavKey);
+        Assert.False(rig.Get<LockDoors>("StoreRoomDoor").HavKey);
     }
 
     [Fact]
@@ -158,10 +158,10 @@ public class DoorTests
             var hidden = s.CreateObject("CabinDark");
             InteractablePrefabs.ElevatorDoor(s, "ElevatorDoor", DoorAt, 0f, shown, hidden);
         });
-        var elevator = rig.Find<Elevator>("ElevatorDoor");
+        var elevator = rig.Get<Elevator>("ElevatorDoor");
         rig.Step(3);
         Assert.False(rig.Obj("CabinLit").ActiveSelf);
-        rig.Find<LockDoors>("ElevatorDoor").HavKey = true;
+        rig.Get<LockDoors>("ElevatorDoor").HavKey = true;
         rig.LookAt(rig.Obj("ElevatorDoor"));
         rig.Hold(KeyCode.E);
         rig.Step(2);

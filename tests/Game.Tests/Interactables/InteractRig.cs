@@ -62,9 +62,6 @@ internal sealed class InteractRig : TestDriver
     public PlayerStates States => Scene.FindFirst<PlayerStates>()!;
     public PlayerController Controller => Scene.FindFirst<PlayerController>()!;
     public RayCaster Ray => Scene.FindFirst<RayCaster>()!;
-    public T Find<T>(string name) where T : class =>
-        Scene.Find(name, includeInactive: true)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");
-    public GameObject Obj(string name) => Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no '{name}'");
 
     public void LookAt(GameObject? target) => Scene.FindFirst<Gaze>()!.Target = target;
 
@@ -80,6 +77,7 @@ internal sealed class InteractRig : TestDriver
 
     // Older names, kept so branches written against them still merge; new tests use the driver's.
     public PadInput Keys => Pad;
+    public T Find<T>(string name) where T : class => Get<T>(name);
     public void TapE() => Press(KeyCode.E);
     public void Tap(KeyCode k) => Press(k);
     public void HoldE() => Hold(KeyCode.E);

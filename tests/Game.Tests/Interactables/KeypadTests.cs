@@ -57,7 +57,7 @@ public class KeypadTests
         ClickDigits(rig, "2468");
         Assert.Equal("2468", Field(rig));
         pad.Submit();
-        var door = rig.Find<CodeDoor>("OfficeDoor");
+        var door = rig.Get<CodeDoor>("OfficeDoor");
         Assert.False(door.isLock);
         Assert.False(pad.IsOpen);
         Assert.True(rig.Controller.canMove && rig.Controller.CanRunning);
@@ -70,11 +70,11 @@ public class KeypadTests
 
         rig.Scene.FindFirst<Saver>()!.Save();
         rig.Reload();
-        door = rig.Find<CodeDoor>("OfficeDoor");
+        door = rig.Get<CodeDoor>("OfficeDoor");
         Assert.False(door.isLock);
         Assert.False(door.Enabled);
         Assert.True(door.collider1!.Enabled);
-        Assert.True(rig.Find<CodeDoor>("LabDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("LabDoor").isLock);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class KeypadTests
         Pad(rig).Submit();
         Assert.Equal(shown, Field(rig));
         Assert.True(Pad(rig).IsOpen);
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
         Pad(rig).Submit(); // "ERROR." itself is compared and fails again
         Assert.Equal("ERROR.", Field(rig));
         ClickDigits(rig, "7");
@@ -104,8 +104,8 @@ public class KeypadTests
         ClickDigits(rig, "13579");
         Assert.Equal("1357", Field(rig));
         Pad(rig).Submit();
-        Assert.False(rig.Find<CodeDoor>("LabDoor").isLock);
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("LabDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class KeypadTests
         pad.Close();
         ClickDigits(rig, "2468");
         pad.Submit();
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     /// <summary>Reads Escape after the keypad, as the pause menu does.</summary>
@@ -158,7 +158,7 @@ public class KeypadTests
 
         Open(rig, "OfficeDoor");
         foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit8, KeyCode.Enter }) rig.Press(k);
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public class KeypadTests
         foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit9, KeyCode.Backspace, KeyCode.Digit8 }) rig.Press(k);
         Assert.Equal("2468", Field(rig));
         rig.Press(KeyCode.Enter);
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
         Assert.False(Pad(rig).IsOpen);
     }
 
@@ -197,15 +197,15 @@ public class KeypadTests
             rig.Release(KeyCode.Mouse0);
             rig.Step();
         }
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Fact]
     public void ADoorThatOffersNoKeypadOrIsOpenAlreadyIgnoresTheKey()
     {
         var rig = Level();
-        rig.Find<CodeDoor>("OfficeDoor").CanUnlock = false;
-        rig.Find<CodeDoor>("LabDoor").isLock = false;
+        rig.Get<CodeDoor>("OfficeDoor").CanUnlock = false;
+        rig.Get<CodeDoor>("LabDoor").isLock = false;
         Open(rig, "OfficeDoor");
         Assert.False(Pad(rig).IsOpen);
         Open(rig, "LabDoor");

@@ -41,10 +41,6 @@ internal sealed class LevelRig : TestDriver
     public InputSystem Keypad => Scene.FindFirst<InputSystem>(includeInactive: true)!;
     public Vector3 Feet => Body.Transform.Position - new Vector3(0f, PlayerRig.EyeHeight, 0f);
 
-    public GameObject Obj(string name) => Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no '{name}' in the level");
-    public T Get<T>(string name) where T : Component =>
-        Obj(name).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");
-
     /// <summary>Puts the player's feet on a point and turns the view onto a target; steps until the ray has looked.</summary>
     public void StandAndLook(Vector3 feet, Vector3 target)
     {

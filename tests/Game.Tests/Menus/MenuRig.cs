@@ -67,7 +67,7 @@ internal sealed class MenuRig : TestDriver
         MenusPrefabs.AddPauseMenu(s, link: "https://example.com/duskhall");
     }
 
-    public T Find<T>() where T : class => Scene.FindFirst<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in '{Scene.Name}'");
+    public T Find<T>() where T : class => First<T>();
     public Duskhall.Engine.UI.Button Button(string name) =>
         Scene.Find(name, includeInactive: true)?.GetComponent<Duskhall.Engine.UI.Button>() ?? throw new InvalidOperationException($"no button '{name}'");
 }
