@@ -1,6 +1,5 @@
 using System.Numerics;
 using Duskhall.Engine;
-using Duskhall.Game.Tests.Player;
 using Stridewell;
 
 namespace Duskhall.Game.Tests.MainScene;

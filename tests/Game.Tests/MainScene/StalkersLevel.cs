@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Navigation;
-using Duskhall.Game.Tests.Player;
 using Stridewell;
 
 namespace Duskhall.Game.Tests.MainScene;
