@@ -240,7 +240,7 @@ public class FlapyBurgerTests
     {
         var world = new World(new Log { WriteToStandardError = false });
         GameScenes.Register(world);
-        Assert.Contains(scene, MiniGameScenes.Names);
+        Assert.Contains(scene, ArcadeGames.Names);
         var s = world.StartScene(scene);
         Assert.Contains(s.Objects, o => o.Components.Any(c => c.GetType() == player));
         Assert.NotNull(s.FindFirst<PressEscToExit>());

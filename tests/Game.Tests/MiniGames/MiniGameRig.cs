@@ -37,7 +37,7 @@ internal sealed class MiniGameRig
         World = new World(new Log { WriteToStandardError = false }, input: Keys);
         World.Scenes.Register("MainScene", s => s.CreateObject("Level"));
         before?.Invoke(World);
-        MiniGameScenes.Register(World);
+        ArcadeGames.Register(World);
         Host = new HeadlessHost(World, frameTime);
         Host.Start(first);
     }

@@ -59,7 +59,7 @@ public class CabinetRoundTripTests
         store.SetInt(MainSceneWiring.CartridgeName(MinigameScenes.ZirovOre), 1);
         store.SetInt(ProgressKeys.Money, 5);
         var r = new Duskhall.Game.Tests.MainScene.LevelRig(store);
-        MiniGameScenes.Register(r.World);
+        ArcadeGames.Register(r.World);
         var cab = r.Get<ArcadeSystem>(MainSceneWiring.CabinetName(MinigameScenes.ZirovOre));
         Assert.True(cab.isOn);
 

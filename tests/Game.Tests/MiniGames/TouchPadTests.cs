@@ -18,7 +18,7 @@ public class TouchPadTests
         var touch = new TouchControls { AlwaysShow = true };
         world.Services.Set(touch);
         world.Scenes.Register("MainScene", s => s.CreateObject("Room"));
-        MiniGameScenes.Register(world);
+        ArcadeGames.Register(world);
         var host = new HeadlessHost(world);
         host.Start(CrazyEggScene.SceneName);
         host.Run(3);
