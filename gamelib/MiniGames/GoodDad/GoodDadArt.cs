@@ -10,7 +10,7 @@ public sealed class GoodDadArt
 {
     public const float RainHeight = 10f;
 
-    public readonly Material Grass, Hedge, Bark, Planks, Iron, Boards, Roof, DoorWarm, Moon, Shadow, Eyes, Gold, Rain;
+    public readonly Material Grass, Hedge, Bark, Planks, Iron, Boards, Roof, DoorWarm, LampGlass, Moon, Shadow, Eyes, Gold, Rain;
 
     public GoodDadArt()
     {
@@ -22,6 +22,7 @@ public sealed class GoodDadArt
         Roof = Textured("roof", TextureGen.Noise(16, 10, new Color(0.1f, 0.06f, 0.06f), new Color(0.25f, 0.14f, 0.12f), 4), 1f);
         Iron = new Material(new Color(0.2f, 0.2f, 0.22f), null, "iron") { DoubleSided = true };
         DoorWarm = new Material(new Color(0.35f, 0.2f, 0.1f), null, "door") { Emission = new Color(0.12f, 0.06f, 0.02f) };
+        LampGlass = new Material(new Color(1f, 0.85f, 0.55f), null, "lamp glass") { Unlit = true };
         Moon = new Material(new Color(0.85f, 0.88f, 0.95f), null, "moon") { Unlit = true };
         Shadow = new Material(new Color(0.015f, 0.012f, 0.015f), null, "stalker");
         Eyes = new Material(Color.White, null, "eyes") { Unlit = true };
@@ -76,6 +77,16 @@ public sealed class GoodDadArt
             b.AddBox(p + new Vector3(0f, h / 2f, 0f) + (alongX ? new Vector3(0f, 0f, 0.06f) : new Vector3(0.06f, 0f, 0f)), alongX ? new Vector3(0.22f, h, 0.04f) : new Vector3(0.04f, h, 0.22f));
         }
         return b.ToMesh("fence");
+    }
+
+    /// <summary>An iron lamp post, 3.2 m, its arm reaching half a metre towards -x.</summary>
+    public Mesh LampPost()
+    {
+        var b = new MeshBuilder();
+        b.AddMesh(MeshBuilder.Cylinder(0.07f, 3.2f, 6), Matrix4x4.CreateTranslation(0f, 1.6f, 0f));
+        b.AddBox(new Vector3(0f, 0.15f, 0f), new Vector3(0.3f, 0.3f, 0.3f));
+        b.AddBox(new Vector3(-0.28f, 3.2f, 0f), new Vector3(0.6f, 0.06f, 0.06f));
+        return b.ToMesh("lamp post");
     }
 
     /// <summary>The gate's leaf, from its hinge at x = -width/2 to x = +width/2 (bars in a frame).</summary>

@@ -39,14 +39,17 @@ public static class GoodDadScene
         new(18f, 5f), new(-30f, 25f), new(29f, 27f), new(-12f, -19f), new(12f, -1f),
     ];
 
+    /// <summary>The night's fog, which is also the colour of the sky.</summary>
+    public static readonly Color NightFog = new(0.1f, 0.11f, 0.15f);
+
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
         var look = scene.GetSystem<RenderSettings>();
-        look.Ambient = new Color(0.16f, 0.16f, 0.2f);
+        look.Ambient = new Color(0.34f, 0.34f, 0.42f);
         look.Fog = FogMode.Linear;
-        look.FogColor = new Color(0.035f, 0.04f, 0.055f);
+        look.FogColor = NightFog;
         look.FogStart = 3f;
         look.FogEnd = 24f;
         look.Pixelated = true;
@@ -123,7 +126,7 @@ public static class GoodDadScene
         // Dead trees, set about the field; never on a key, the storm's path or the gate's approach.
         Vector2[] trees =
         [
-            new(-8f, -22f), new(9f, -20f), new(-20f, -12f), new(21f, -14f), new(-27f, -30f), new(27f, -31f),
+            new(-3.5f, -21f), new(5f, -19.5f), new(-9f, -24f), new(-20f, -12f), new(21f, -14f), new(-27f, -30f), new(27f, -31f),
             new(-6f, 2f), new(6f, -5f), new(-24f, 14f), new(24f, 16f), new(-14f, 27f), new(14f, 29f),
             new(-31f, 10f), new(31f, 18f), new(-4f, -31f), new(16f, -29f), new(-21f, 1f), new(25f, -2f),
         ];
@@ -139,13 +142,17 @@ public static class GoodDadScene
             trunk.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = height * 0.8f });
         }
 
+        // Old lamp posts: one where the player starts, one by the yard's gate.
+        LampPost(scene, field, art, "StartLamp", new Vector3(2.6f, 0f, -23.5f));
+        LampPost(scene, field, art, "GateLamp", new Vector3(3.2f, 0f, YardSouth - 2.5f));
+
         // A moon low in the sky, and its cold light over everything.
         var moon = scene.CreateObject("Moon", field);
         moon.Transform.Position = new Vector3(-22f, 18f, 40f);
         moon.AddComponent(new MeshRenderer(MeshBuilder.Sphere(2.2f, 8, 5), art.Moon));
         var moonLight = scene.CreateObject("MoonLight", field);
         moonLight.Transform.Position = new Vector3(-10f, 30f, 10f);
-        moonLight.AddComponent(new Light(LightType.Point, new Color(0.55f, 0.6f, 0.85f), 0.6f, 90f));
+        moonLight.AddComponent(new Light(LightType.Point, new Color(0.55f, 0.6f, 0.85f), 1.1f, 90f));
 
         var wind = Source(scene, field, "NightWind", GoodDadSounds.NightWind(), 0.35f, loop: true);
         wind.PlayOnAwake = true;
@@ -225,7 +232,7 @@ public static class GoodDadScene
 
         view = scene.CreateObject("View", player);
         view.Transform.LocalPosition = new Vector3(0f, EyeAbove, 0f);
-        var cam = view.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 40f, ClearColor = new Color(0.02f, 0.02f, 0.03f) });
+        var cam = view.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 40f, ClearColor = NightFog });
         _ = cam;
         view.AddComponent<AudioListener>();
 
@@ -283,7 +290,8 @@ public static class GoodDadScene
         slider.Value = 1f;
         slider.Interactable = false;
         slider.FillColor = new Color(0.75f, 0.08f, 0.06f);
-        slider.HandleColor = new Color(0.95f, 0.85f, 0.75f);
+        slider.HandleColor = Color.Clear;
+        slider.TrackColor = new Color(0.15f, 0.05f, 0.05f, 0.85f);
         var keys = MenuUi.Label(scene, canvas, "KeysText", PSXKeyManager.KeysLeftText(KeySpots.Length),
             UiRect.Anchored(new Vector2(1, 0), new Vector2(-60, 40), new Vector2(700, 70), new Vector2(1, 0)), 52f, TextAnchor.MiddleRight, new Color(0.95f, 0.82f, 0.35f), shadow: true);
         MenuUi.Label(scene, canvas, "Hint", "W S walk   A D turn   Esc leave   don't look at him",
@@ -363,6 +371,22 @@ public static class GoodDadScene
         o.Transform.Position = centre;
         o.AddComponent(new MeshRenderer(MeshBuilder.Box(size, 0.5f), mat, isStatic: true));
         o.AddComponent(new BoxCollider { Size = size });
+    }
+
+    private static void LampPost(Scene scene, GameObject parent, GoodDadArt art, string name, Vector3 foot)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.Position = foot;
+        o.AddComponent(new MeshRenderer(art.LampPost(), art.Iron, isStatic: true));
+        var head = scene.CreateObject("Head", o);
+        head.Transform.LocalPosition = new Vector3(-0.5f, 3.05f, 0f);
+        head.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.3f, 0.22f, 0.3f)), art.LampGlass, isStatic: true));
+        var light = scene.CreateObject("Light", o);
+        light.Transform.LocalPosition = new Vector3(-0.5f, 2.8f, 0f);
+        light.AddComponent(new Light(LightType.Point, new Color(1f, 0.75f, 0.45f), 1.7f, 11f));
+        var pole = scene.CreateObject("Pole", o);
+        pole.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        pole.AddComponent(new CapsuleCollider { Radius = 0.12f, Height = 3.2f });
     }
 
     private static GameObject Marker(Scene scene, string name, Vector3 at, float yaw)

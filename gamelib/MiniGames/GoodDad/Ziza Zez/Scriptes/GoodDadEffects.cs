@@ -82,7 +82,6 @@ public sealed class StormLightning : Component
     public AudioSource? Thunder;
     public AudioClip[] Thunders = [];
     public Camera? Sky;
-    public Color NightSky = new(0.02f, 0.02f, 0.03f);
     public Color FlashSky = new(0.55f, 0.58f, 0.7f);
 
     /// <summary>Seconds between strikes.</summary>
@@ -92,13 +91,14 @@ public sealed class StormLightning : Component
     public int Strikes { get; private set; }
 
     private float _next = 0.3f, _flash, _thunderIn = -1f;
-    private Color _fog;
+    private Color _fog, _sky;
     private RenderSettings? _settings;
 
     protected override void OnEnable()
     {
         _settings = Scene.FindSystem<RenderSettings>();
         if (_settings != null) _fog = _settings.FogColor;
+        if (Sky != null) _sky = Sky.ClearColor;
         _next = 0.3f;
     }
 
@@ -137,7 +137,7 @@ public sealed class StormLightning : Component
     private void Light(float k)
     {
         if (Flash != null) Flash.Intensity = 2.4f * k;
-        if (Sky != null) Sky.ClearColor = Color.Lerp(NightSky, FlashSky, k * 0.8f);
+        if (Sky != null) Sky.ClearColor = Color.Lerp(_sky, FlashSky, k * 0.8f);
         if (_settings != null) _settings.FogColor = Color.Lerp(_fog, FlashSky, k * 0.6f);
     }
 }
