@@ -5,10 +5,11 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
+        // The real minigames first: the arcade's stand-ins take only the names still free.
+        GoodDadScene.Register(world);
         MainSceneBuilder.Register(world);
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
-        GoodDadScene.Register(world);
     }
 }
