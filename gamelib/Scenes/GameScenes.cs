@@ -11,5 +11,7 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
+        // Last: stand-ins only for the minigame scenes nothing else has registered.
+        MinigameStandIns.Register(world);
     }
 }

@@ -23,6 +23,7 @@ public static partial class MainSceneWiring
         options ??= new Options();
         WireInteractables(scene, level, options);
         WireMenus(scene, level, options);
+        WireArcade(scene, level, options);
         if (options.Stalkers) WireStalkers(scene, level, options);
         // The save remembers whether Duzazu has been released into the level.
         if (scene.FindFirst<EnemyAI_2>(includeInactive: true) is { } duzazu)

@@ -73,8 +73,9 @@ public static class StoryScenes
         var ctrl = new AnimatorController { DefaultState = "Ending" };
         ctrl.AddState("Ending", clip, loop: false);
         canvas.AddComponent(new Animator { Controller = ctrl });
+        var skip = HoldToSkip.Build(s, canvas);
         Fader(s, canvas, startCovered: true);
-        s.CreateObject("Ending").AddComponent<Ending>();
+        s.CreateObject("Ending").AddComponent(new Ending { skip = skip });
     }
 
     public static void BuildCredit(Scene s)
