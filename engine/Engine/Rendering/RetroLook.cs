@@ -26,18 +26,4 @@ public sealed class RetroLook
 
     /// <summary>Spread the cut between levels with a 4 x 4 ordered dither instead of hard bands.</summary>
     public bool Dither = true;
-
-    /// <summary>The 4 x 4 ordered-dither threshold at a pixel, in -0.5..0.5 of one level.</summary>
-    public static float Threshold(int x, int y) => (Bayer[(y & 3) * 4 + (x & 3)] + 0.5f) / 16f - 0.5f;
-
-    private static readonly int[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
-
-    /// <summary>One channel (0..1) as the picture shows it at a pixel: cut to the levels, dithered if asked.</summary>
-    public float Quantise(float value, int x, int y)
-    {
-        float steps = _colorLevels - 1;
-        float v = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f) * steps;
-        if (Dither) v += Threshold(x, y);
-        return Math.Clamp(MathF.Round(v), 0f, steps) / steps;
-    }
 }

@@ -108,9 +108,11 @@ public sealed class KeysAndFenceTests
     {
         var rig = new GoodDadRig();
         rig.Step();
-        // Against the shut gate and along the fence to its side, full speed ahead for two seconds.
-        foreach (float x in new[] { 0f, -6f, 7f })
+        // Against the shut gate and along the fence to its side, full speed ahead for two seconds,
+        // once far faster than the game ever walks (a metre and more a physics step).
+        foreach (var (x, speed) in new[] { (0f, 10f), (-6f, 10f), (7f, 10f), (-1f, 60f), (5f, 60f) })
         {
+            rig.Controller.speed = speed;
             rig.Stand(x, GoodDadScene.YardSouth - 3f);
             rig.Hands.Axes["Vertical"] = 1f;
             rig.Seconds(2f);
@@ -118,6 +120,7 @@ public sealed class KeysAndFenceTests
             Assert.True(rig.Player.Transform.Position.Z < GoodDadScene.YardSouth - 0.3f, $"at x {x} the player got to z {rig.Player.Transform.Position.Z}");
         }
         // Open, the gate lets them in.
+        rig.Controller.speed = 10f;
         rig.Object("Gate").GetComponent<Animator>()!.SetBool("Open", true);
         rig.Seconds(4f);
         rig.Stand(0f, GoodDadScene.YardSouth - 3f);

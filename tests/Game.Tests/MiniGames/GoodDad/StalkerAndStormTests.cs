@@ -50,6 +50,20 @@ public sealed class StalkerAndStormTests
     }
 
     [Fact]
+    public void TheStormRunsOnceThoughThePlayerIsBackInItsVolumeDuringTheWalk()
+    {
+        var rig = new GoodDadRig();
+        rig.Step();
+        rig.Stand(0f, -16f);
+        rig.Seconds(0.7f); // led out of the volume by now
+        rig.Stand(0f, -16f);
+        float back = rig.Now;
+        rig.Host.RunUntil(() => rig.Object("BlackBoy").ActiveSelf, 300, "the storm reveals the stalker");
+        // From the volume to the spot, eight metres at four a second: one walk, not two at once.
+        Assert.InRange(rig.Now - back, 1.94f, 2.06f);
+    }
+
+    [Fact]
     public void AStalkerTheSceneStartsSwitchedOnKeepsHisRhythmFromTheReveal()
     {
         // The scene builds him switched on; the storm hides him at the start and shows him at the reveal.
