@@ -20,6 +20,7 @@ public sealed class GoodDadArt
         Planks = Textured("planks", TextureGen.WoodPlanks(32, 8, 4, new Color(0.42f, 0.33f, 0.24f)), 1f);
         Boards = Textured("boards", TextureGen.WoodPlanks(32, 9, 6, new Color(0.5f, 0.46f, 0.4f)), 1f);
         Roof = Textured("roof", TextureGen.Noise(16, 10, new Color(0.1f, 0.06f, 0.06f), new Color(0.25f, 0.14f, 0.12f), 4), 1f);
+        Roof.DoubleSided = true;
         Iron = new Material(new Color(0.2f, 0.2f, 0.22f), null, "iron") { DoubleSided = true };
         DoorWarm = new Material(new Color(0.35f, 0.2f, 0.1f), null, "door") { Emission = new Color(0.12f, 0.06f, 0.02f) };
         LampGlass = new Material(new Color(1f, 0.85f, 0.55f), null, "lamp glass") { Unlit = true };

@@ -26,6 +26,9 @@ public static class GoodDadScene
     /// <summary>The yard's fence: x from -YardHalfWidth to +YardHalfWidth, z from YardSouth to YardNorth; the gate in the middle of the south side.</summary>
     public const float YardHalfWidth = 10f, YardSouth = 18f, YardNorth = 33f, GateHalf = 2f, FenceHeight = 2.2f;
 
+    /// <summary>The middle of the end volume, a few steps before the house's door.</summary>
+    public const float EndZ = YardNorth - 7.5f;
+
     /// <summary>The player's body: a capsule whose origin stands this high above the ground, with the eyes above it.</summary>
     public const float FeetToOrigin = 0.92f, EyeAbove = 0.68f;
 
@@ -62,10 +65,10 @@ public static class GoodDadScene
         var (gate, gateAnimator) = BuildYard(scene, art);
 
         var player = BuildPlayer(scene, art, out var view, out var controller, out var body, out var playerAnimator);
-        var (canvas, slider, keysText) = BuildHud(scene);
+        var (canvas, slider, keysText, veil) = BuildHud(scene);
         var life = view.AddComponent(new PlayerLife { healthSlider = slider, Player_Animator = playerAnimator, Player_Options = controller });
         var beat = Source(scene, player, "Heartbeat", GoodDadSounds.Heartbeat(), 0.8f);
-        player.AddComponent(new Heartbeat { Life = life, LifeSlider = slider, Beat = beat });
+        player.AddComponent(new Heartbeat { Life = life, LifeSlider = slider, Beat = beat, Veil = veil });
         var whine = Source(scene, slider.GameObject, "Whine", GoodDadSounds.LifeWhine(), 0.22f, loop: true);
         slider.GameObject.AddComponent(new LifeSliderSound { LifeSlider = slider, Whine = whine });
         _ = canvas;
@@ -94,7 +97,7 @@ public static class GoodDadScene
 
         var exit = MenusPrefabs.AddMinigameExit(scene);
         var end = scene.CreateObject("EndVolume");
-        end.Transform.Position = new Vector3(0f, 1.5f, YardNorth - 4.2f);
+        end.Transform.Position = new Vector3(0f, 1.5f, EndZ);
         end.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(4f, 3f, 2.4f) });
         var endSound = Source(scene, end, "EndSound", GoodDadSounds.Ending(), 0.9f);
         end.AddComponent(new GoodDadEnd
@@ -282,9 +285,11 @@ public static class GoodDadScene
 
     // ---- the interface ----
 
-    private static (GameObject canvas, Slider life, Text keys) BuildHud(Scene scene)
+    private static (GameObject canvas, Slider life, Text keys, Image gaze) BuildHud(Scene scene)
     {
         var canvas = MenuUi.Canvas(scene, "Hud", 100);
+        // The red of his gaze goes under the bar and the count.
+        var gaze = MenuUi.Fill(scene, "Gaze", canvas, new Color(0.6f, 0f, 0f, 0f), blocks: false);
         MenuUi.Label(scene, canvas, "LifeLabel", "LIFE", MenuUi.At(60, 40, 200, 50), 40f, TextAnchor.MiddleLeft, new Color(0.85f, 0.8f, 0.7f), shadow: true);
         var slider = MenuUi.Slider(scene, canvas, "LifeSlider", MenuUi.At(60, 92, 460, 34), 0f, 1f, 0f);
         slider.Value = 1f;
@@ -296,7 +301,7 @@ public static class GoodDadScene
             UiRect.Anchored(new Vector2(1, 0), new Vector2(-60, 40), new Vector2(700, 70), new Vector2(1, 0)), 52f, TextAnchor.MiddleRight, new Color(0.95f, 0.82f, 0.35f), shadow: true);
         MenuUi.Label(scene, canvas, "Hint", "W S walk   A D turn   Esc leave   don't look at him",
             UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1700, 50), new Vector2(0.5f, 1)), 32f, TextAnchor.MiddleCenter, new Color(0.7f, 0.68f, 0.62f, 0.8f));
-        return (canvas, slider, keys);
+        return (canvas, slider, keys, gaze);
     }
 
     // ---- the stalker, the keys and the storm ----

@@ -6,7 +6,7 @@ namespace Duskhall.Game.Tests.MiniGames.GoodDad;
 /// <summary>The end volume: its timing, the frozen player, the loading screen, a death it calls off, and that it fires once.</summary>
 public sealed class EndTests
 {
-    private static Vector3 EndSpot => new(0f, GoodDadScene.FeetToOrigin, GoodDadScene.YardNorth - 4.2f);
+    private static Vector3 EndSpot => new(0f, GoodDadScene.FeetToOrigin, GoodDadScene.EndZ);
 
     [Fact]
     public void TheEndFreezesThePlayerCallsOffADeathOnItsWayAndLoadsTheMainLevel21SecondsLater()

@@ -15,6 +15,9 @@ public sealed class Heartbeat : Component
     public Slider? LifeSlider;
     public AudioSource? Beat;
 
+    /// <summary>A red over the view that deepens while he is in sight.</summary>
+    public Image? Veil;
+
     /// <summary>Seconds between beats at full life and at the last of it.</summary>
     public float CalmInterval = 1.3f, PanicInterval = 0.32f;
 
@@ -35,10 +38,19 @@ public sealed class Heartbeat : Component
     /// <summary>Seconds to the next beat at the present fear.</summary>
     public float Interval => CalmInterval + (PanicInterval - CalmInterval) * Fear;
 
+    private float _red;
+
     protected override void Update()
     {
+        float dt = Time.DeltaTime;
+        if (Veil != null)
+        {
+            float want = Life is { Draining: true } ? 0.06f + 0.22f * Fear : 0f;
+            _red += (want - _red) * MathX.Clamp01(6f * dt);
+            Veil.Color = Veil.Color.WithAlpha(_red);
+        }
         if (Beat == null) return;
-        _next -= Time.DeltaTime;
+        _next -= dt;
         if (_next > 0f) return;
         float fear = Fear;
         _next = Interval;
