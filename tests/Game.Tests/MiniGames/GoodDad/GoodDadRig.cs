@@ -9,9 +9,11 @@ internal sealed class Hands : IInputSource
 {
     public readonly Dictionary<string, float> Axes = new();
     public readonly HashSet<KeyCode> Taps = new();
+    public readonly HashSet<KeyCode> Held = new();
 
     public void Poll(InputFrame frame, GameTime time)
     {
+        foreach (var k in Held) frame.Hold(k);
         foreach (var (name, v) in Axes) frame.AddAxis(name, v);
         foreach (var k in Taps) frame.Press(k);
         Taps.Clear();

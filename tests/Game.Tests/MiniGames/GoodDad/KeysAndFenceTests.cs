@@ -145,5 +145,16 @@ public sealed class KeysAndFenceTests
         rig.Seconds(0.9f);
         Assert.True(MathX.Angle(rig.Player.Transform.Forward, Vector3.UnitZ) < 0.5f, "90 degrees to the left at 100 a second");
         Assert.InRange(rig.Player.Transform.Position.X, -10.1f, -9.9f);
+
+        // A gamepad's d-pad walks and turns as its stick does.
+        rig.Hands.Axes.Clear();
+        rig.Hands.Held.Add(KeyCode.PadUp);
+        rig.Seconds(0.5f);
+        rig.Hands.Held.Clear();
+        Assert.InRange(rig.Player.Transform.Position.Z, -25.1f, -24.9f);
+        rig.Hands.Held.Add(KeyCode.PadRight);
+        rig.Step(25);
+        var f = rig.Player.Transform.Forward;
+        Assert.True(f.X > 0f && MathF.Abs(MathX.Angle(f, Vector3.UnitZ) - 50f) < 0.5f, $"50 degrees to the right, facing {f}");
     }
 }
