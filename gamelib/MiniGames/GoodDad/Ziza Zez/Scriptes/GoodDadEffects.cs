@@ -23,6 +23,9 @@ public sealed class Heartbeat : Component
 
     private float _next;
 
+    /// <summary>Beats heard so far (diagnostics and tests).</summary>
+    public int Beats { get; private set; }
+
     /// <summary>How near death the player is, 0..1 (the sight of the stalker adds to it).</summary>
     public float Fear
     {
@@ -58,6 +61,7 @@ public sealed class Heartbeat : Component
         Beat.Volume = 0.35f + 0.65f * fear;
         Beat.Pitch = 1f + 0.15f * fear;
         Beat.Play();
+        Beats++;
     }
 }
 
