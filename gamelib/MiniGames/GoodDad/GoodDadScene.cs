@@ -62,16 +62,15 @@ public static class GoodDadScene
         var art = new GoodDadArt();
         scene.CreateObject("TimeScaleReset").AddComponent<TimeScaleReset>();
         BuildField(scene, art);
-        var (gate, gateAnimator) = BuildYard(scene, art);
+        var gateAnimator = BuildYard(scene, art);
 
-        var player = BuildPlayer(scene, art, out var view, out var controller, out var body, out var playerAnimator);
-        var (canvas, slider, keysText, veil) = BuildHud(scene);
+        var player = BuildPlayer(scene, out var view, out var controller, out var body, out var playerAnimator);
+        var (slider, keysText, veil) = BuildHud(scene);
         var life = view.AddComponent(new PlayerLife { healthSlider = slider, Player_Animator = playerAnimator, Player_Options = controller });
         var beat = Source(scene, player, "Heartbeat", GoodDadSounds.Heartbeat(), 0.8f);
         player.AddComponent(new Heartbeat { Life = life, LifeSlider = slider, Beat = beat, Veil = veil });
         var whine = Source(scene, slider.GameObject, "Whine", GoodDadSounds.LifeWhine(), 0.22f, loop: true);
         slider.GameObject.AddComponent(new LifeSliderSound { LifeSlider = slider, Whine = whine });
-        _ = canvas;
 
         var stalker = BuildStalker(scene, art, player);
         var keys = BuildKeys(scene, art, keysText, out var manager);
@@ -83,8 +82,7 @@ public static class GoodDadScene
         manager.Player = player;
         manager.Player_Target = Marker(scene, "FenceViewpoint", FenceView, 0f);
 
-        var (storm, stormAnimator, stormSound) = BuildStorm(scene, art, player, view.GetComponent<Camera>()!);
-        _ = storm;
+        var (stormAnimator, stormSound) = BuildStorm(scene, art, player, view.GetComponent<Camera>()!);
         var stormTrigger = scene.CreateObject("StormTrigger");
         stormTrigger.Transform.Position = new Vector3(0f, 1.5f, -15f);
         stormTrigger.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * Half, 3f, 2f) });
@@ -105,7 +103,6 @@ public static class GoodDadScene
             LoadingScreen = exit.LoadingScreen, Player_Options = controller, Player_Life = life,
             Player_Animator = playerAnimator, End_Sound_Play = endSound,
         });
-        _ = gate;
     }
 
     // ---- the field ----
@@ -163,10 +160,10 @@ public static class GoodDadScene
 
     // ---- the yard ----
 
-    private static (GameObject gate, Animator animator) BuildYard(Scene scene, GoodDadArt art)
+    private static Animator BuildYard(Scene scene, GoodDadArt art)
     {
         var yard = scene.CreateObject("Yard");
-        float w = YardHalfWidth, s = YardSouth, n = YardNorth, depth = n - s;
+        float w = YardHalfWidth, s = YardSouth, n = YardNorth;
         // Fence sides (posts and planks drawn, one solid collider each).
         FenceRun(scene, yard, art, "FenceN", new Vector3(-w, 0f, n), new Vector3(w, 0f, n));
         FenceRun(scene, yard, art, "FenceE", new Vector3(w, 0f, s), new Vector3(w, 0f, n));
@@ -207,8 +204,7 @@ public static class GoodDadScene
         var houseBlock = scene.CreateObject("HouseCollider", house);
         houseBlock.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         houseBlock.AddComponent(new BoxCollider { Size = new Vector3(6f, 3.2f, 4.5f) });
-        _ = depth;
-        return (hinge, animator);
+        return animator;
     }
 
     private static void FenceRun(Scene scene, GameObject parent, GoodDadArt art, string name, Vector3 from, Vector3 to)
@@ -224,7 +220,7 @@ public static class GoodDadScene
 
     // ---- the player ----
 
-    private static GameObject BuildPlayer(Scene scene, GoodDadArt art, out GameObject view, out PSXPlayerController controller, out Rigidbody body, out Animator animator)
+    private static GameObject BuildPlayer(Scene scene, out GameObject view, out PSXPlayerController controller, out Rigidbody body, out Animator animator)
     {
         var player = scene.CreateObject("Player");
         player.Tag = PSXKey.PlayerTag;
@@ -235,16 +231,14 @@ public static class GoodDadScene
 
         view = scene.CreateObject("View", player);
         view.Transform.LocalPosition = new Vector3(0f, EyeAbove, 0f);
-        var cam = view.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 40f, ClearColor = NightFog });
-        _ = cam;
+        view.AddComponent(new Camera { FieldOfView = 62f, Near = 0.1f, Far = 40f, ClearColor = NightFog });
         view.AddComponent<AudioListener>();
 
         var popUp = scene.CreateObject("PlayerPosition", player);
         popUp.Transform.LocalPosition = PopUpOffset;
 
-        var veil = DeathVeil(scene, player);
-        var caption = EndCaption(scene, player);
-        _ = veil; _ = caption;
+        DeathVeil(scene, player);
+        EndCaption(scene, player);
 
         // The player's own animator: a start at the storm, the fall at death, the look up at the end.
         var ctrl = new AnimatorController { DefaultState = "Walking" };
@@ -262,7 +256,6 @@ public static class GoodDadScene
             .LocalEuler("View", Key(0f, Vector3.Zero), Key(2f, Vector3.Zero), Key(9f, new Vector3(-32f, 0f, 0f)), Key(21f, new Vector3(-38f, 0f, 0f)))
             .Active("EndCaption", Key(0f, false), Key(6f, true)), loop: false);
         animator = player.AddComponent(new Animator { Controller = ctrl });
-        _ = art;
         return player;
     }
 
@@ -285,7 +278,7 @@ public static class GoodDadScene
 
     // ---- the interface ----
 
-    private static (GameObject canvas, Slider life, Text keys, Image gaze) BuildHud(Scene scene)
+    private static (Slider life, Text keys, Image gaze) BuildHud(Scene scene)
     {
         var canvas = MenuUi.Canvas(scene, "Hud", 100);
         // The red of his gaze goes under the bar and the count.
@@ -301,7 +294,7 @@ public static class GoodDadScene
             UiRect.Anchored(new Vector2(1, 0), new Vector2(-60, 40), new Vector2(700, 70), new Vector2(1, 0)), 52f, TextAnchor.MiddleRight, new Color(0.95f, 0.82f, 0.35f), shadow: true);
         MenuUi.Label(scene, canvas, "Hint", "W S walk   A D turn   Esc leave   don't look at him",
             UiRect.Anchored(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1700, 50), new Vector2(0.5f, 1)), 32f, TextAnchor.MiddleCenter, new Color(0.7f, 0.68f, 0.62f, 0.8f));
-        return (canvas, slider, keys, gaze);
+        return (slider, keys, gaze);
     }
 
     // ---- the stalker, the keys and the storm ----
@@ -346,7 +339,7 @@ public static class GoodDadScene
         return keys;
     }
 
-    private static (GameObject storm, Animator animator, AudioSource sound) BuildStorm(Scene scene, GoodDadArt art, GameObject player, Camera sky)
+    private static (Animator animator, AudioSource sound) BuildStorm(Scene scene, GoodDadArt art, GameObject player, Camera sky)
     {
         var storm = scene.CreateObject("Storm");
         var rain = scene.CreateObject("Rain", storm);
@@ -365,7 +358,7 @@ public static class GoodDadScene
         ctrl.AddState("Storm_True", new AnimationClip("Storm_True").Active("Rain", Key(0f, true)).Active("Lightning", Key(0f, true)));
         var animator = storm.AddComponent(new Animator { Controller = ctrl });
         var sound = Source(scene, storm, "StormSound", GoodDadSounds.StormLoop(), 0.7f, loop: true);
-        return (storm, animator, sound);
+        return (animator, sound);
     }
 
     // ---- helpers ----
