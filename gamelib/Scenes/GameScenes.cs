@@ -5,14 +5,13 @@ public static class GameScenes
 {
     public static void Register(World world)
     {
-        // The real minigames first: the arcade's stand-ins take only the names still free.
-        GoodDadScene.Register(world);
         MainSceneBuilder.Register(world);
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
         // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
         MiniGameScenes.Register(world);
+        GoodDadScene.Register(world);
         // Last: stand-ins only for the minigame scenes nothing else has registered.
         MinigameStandIns.Register(world);
     }
