@@ -104,7 +104,6 @@ public static partial class MainSceneWiring
         }
         saver.areaUnlocked = gate?.GetComponentInChildren<AreaUnlocked>(includeInactive: true);
 
-        scene.CreateObject("LookHighlight", root.GameObject).AddComponent(new LookHighlight { Ray = level.Player.Ray });
         Exit(scene, b);
     }
 
@@ -226,22 +225,5 @@ public static partial class MainSceneWiring
         var target = leaf ? o.GetChild(0) ?? o : o;
         target.AddComponent(new OutlineHighlight());
         return o;
-    }
-}
-
-/// <summary>Outlines the interactable under the centre of the view, and only that one.</summary>
-public class LookHighlight : Component
-{
-    public RayCaster? Ray;
-    private OutlineHighlight? _lit;
-
-    protected override void Update()
-    {
-        var hit = Ray != null && Ray.IsLookingAtSomething ? Ray.HitObject : null;
-        var next = hit is { IsDestroyed: false } && hit.ActiveInHierarchy ? hit.GetComponent<OutlineHighlight>() : null;
-        if (ReferenceEquals(next, _lit)) return;
-        if (_lit is { IsDestroyed: false }) _lit.Highlighted = false;
-        _lit = next;
-        if (_lit != null) _lit.Highlighted = true;
     }
 }

@@ -10,7 +10,7 @@ public sealed class ArcadeWindowTests
     /// <summary>The level with every cartridge found and some money, without the stalkers.</summary>
     private static LevelWindow Arcade()
     {
-        var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         foreach (var c in MainSceneWiring.Cabinets) s.World.Store.SetInt(MainSceneWiring.CartridgeName(c.Scene), 1);
         s.World.Store.SetInt("Money", 42);
         s.World.LoadScene(MainSceneBuilder.Name);

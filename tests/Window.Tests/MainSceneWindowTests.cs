@@ -39,14 +39,14 @@ public sealed class MainSceneWindowTests : IDisposable
     public void AScriptedPlayerTakesAKeyAndSavesAndTheNextRunFindsItKept()
     {
         string script = RepoFile(Path.Combine("tests", "Game.Tests", "Scripts", "take-key-and-save.txt"));
-        var first = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--input", script, "--report", "--data-dir", _dir);
+        var first = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--input", script, "--report", "--data-dir", _dir);
         Assert.Equal(0, first.GetProperty("errors").GetInt32());
         var store = first.GetProperty("store");
         Assert.Equal(1, store.GetProperty("Key_Storeroom").GetInt32());
         float savedZ = store.GetProperty("Z").GetSingle();
 
         // A second start of the level: the key stays taken and the player wakes where they saved.
-        var second = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--frames", "30", "--report", "--data-dir", _dir);
+        var second = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--frames", "30", "--report", "--data-dir", _dir);
         Assert.Equal(0, second.GetProperty("errors").GetInt32());
         Assert.Equal(1, second.GetProperty("store").GetProperty("Key_Storeroom").GetInt32());
         var pos = second.GetProperty("player").GetProperty("position");
@@ -63,7 +63,7 @@ public sealed class MainSceneWindowTests : IDisposable
     [Fact]
     public void TheStartShowsALitCorridorLostInFogAndTheFlashlightLightsWhereItPoints()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var start = s.Shot("level-start");
         // Lamps and their pools near the middle, fog-dark toward the far end and the edges.
         Assert.True(start.Brightness(0, 0, 1, 1) > 4, "the start is all black");
@@ -84,7 +84,7 @@ public sealed class MainSceneWindowTests : IDisposable
     [Fact]
     public void TheWrittenCodesCanBeReadByFlashlightAndTheDoorsStandInTheirDoorways()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         s.Flashlight(true);
         foreach (var w in MainSceneWiring.CodeWritings)
         {

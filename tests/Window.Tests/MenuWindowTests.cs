@@ -90,7 +90,7 @@ public class MenuWindowTests
     [Fact]
     public void ThePauseMenuListsTheKeysCarriedAndTheSettingsOverItHideIt()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         s.World.Store.SetInt("Key_Storeroom", 1); // a saved game in which the storeroom key was taken
         s.World.LoadScene(MainSceneBuilder.Name);
         s.Seconds(1.5f);

@@ -1,26 +1,48 @@
 #!/bin/sh
-# Renders the spoken lines (lines.txt: name|words; Duzazu's lines start with duzazu_, the
-# player's own with player_) to Ogg Vorbis beside this script.
-# Needs Debian's espeak-ng, sox and vorbis-tools. The words must match VoiceLines.Text.
+# Renders the spoken lines of lines.txt (name|words) to Ogg Vorbis beside this script. The start of
+# a name says who speaks, and each speaker has a voice of its own:
+#   intro_   the narrator: festival's HTS voice (slt), unhurried, in a large quiet room
+#   player_  the player, under their breath: flite's slt, close and soft
+#   tom_     Tom, the old caretaker: flite's awb, slower and lower, a small room
+#   hum_     Hum, the burger mascot: flite's kal, pitched up, wobbling through a cheap speaker
+#   duzazu_  Duzazu: flite's rms, far down, rough, with a long room behind him
+# Needs Debian's festival, festvox-us-slt-hts, flite, sox and vorbis-tools. The words must match
+# VoiceLines.Text (a test compares them).
 set -eu
 cd "$(dirname "$0")"
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
+only="${1:-}"
 while IFS='|' read -r name words; do
   [ -n "$name" ] || continue
+  case "$only" in ""|"$name"|*_) ;; *) continue ;; esac
+  if [ -n "$only" ] && [ "${only%_}" != "$only" ]; then case "$name" in "$only"*) ;; *) continue ;; esac; fi
+  raw="$tmp/$name.raw.wav"
+  out="$tmp/$name.wav"
   case "$name" in
+    intro_*)
+      printf '%s\n' "$words" > "$tmp/words.txt"
+      text2wave -eval "(voice_cmu_us_slt_arctic_hts)" -o "$raw" "$tmp/words.txt"
+      sox "$raw" -r 44100 -c 1 "$out" tempo -s 0.94 pitch -60 bass +3 reverb 25 40 80 gain -n -3
+      ;;
     player_*)
-      # The player, under their breath: a plain voice, quiet and close.
-      espeak-ng -v en+f2 -s 150 -p 45 -a 120 -w "$tmp/$name.wav" "$words"
-      sox "$tmp/$name.wav" -r 44100 "$tmp/$name.low.wav" lowpass 3500 gain -n -4
+      flite -voice slt -t "$words" -o "$raw"
+      sox "$raw" -r 44100 -c 1 "$out" tempo -s 0.97 lowpass 5000 bass +2 reverb 10 30 20 gain -n -5
+      ;;
+    tom_*)
+      flite -voice awb -t "$words" -o "$raw"
+      sox "$raw" -r 44100 -c 1 "$out" tempo -s 0.86 pitch -170 bass +4 treble -3 tremolo 5 6 reverb 20 50 30 gain -n -3
+      ;;
+    hum_*)
+      flite -voice kal -t "$words" -o "$raw"
+      sox "$raw" -r 44100 -c 1 "$out" pitch +350 tempo -s 1.05 tremolo 7 25 overdrive 6 highpass 300 lowpass 4500 echo 0.8 0.7 35 0.3 gain -n -3
       ;;
     *)
-      espeak-ng -v en+m3 -s 120 -p 18 -a 170 -w "$tmp/$name.wav" "$words"
-      # Lower, slower and rougher: pitch down, a little overdrive and a short room.
-      sox "$tmp/$name.wav" -r 44100 "$tmp/$name.low.wav" pitch -450 overdrive 6 gain -6 reverb 30 50 40 gain -n -2
+      flite -voice rms -t "$words" -o "$raw"
+      sox "$raw" -r 44100 -c 1 "$out" tempo -s 0.82 pitch -520 overdrive 10 lowpass 3200 reverb 45 50 70 gain -n -2
       ;;
   esac
-  oggenc -Q -q 4 -o "$name.ogg" "$tmp/$name.low.wav"
+  oggenc -Q -q 4 -o "$name.ogg" "$out"
 done < lines.txt
 
 # The stage show and Tarvey's tape (lines-show.txt: name|seconds into the recording|words; the

@@ -24,7 +24,7 @@ public static class StoryScenes
         "Design and programming", "The Duskhall team", "",
         "Engine, physics, navigation, animation, audio", "Written for this game in C#", "",
         "Drawing", "Raylib-cs, a binding of raylib", "",
-        "Voices", "Rendered with eSpeak NG", "",
+        "Voices", "Rendered with Festival and Flite", "",
         "Sound", "Synthesised by the game itself", "",
         "Font", "DejaVu Sans", "",
         "Roro and Duzazu", "Procedural figures", "", "",

@@ -20,7 +20,7 @@ public class LevelBoundsTests
         throw new InvalidOperationException($"floor {number} has no floor");
     }
 
-    private static StalkersLevel LevelSavedAt(Vector3 p) => new(new MainSceneWiring.Options { Stalkers = false }, store =>
+    private static StalkersLevel LevelSavedAt(Vector3 p) => new(new MainSceneWiring.Options { Stalkers = false, Intro = false }, store =>
     {
         store.SetFloat(ProgressKeys.X, p.X);
         store.SetFloat(ProgressKeys.Y, p.Y);
@@ -54,7 +54,7 @@ public class LevelBoundsTests
     [Fact]
     public void APlayerWhoFallsOutOfTheLevelIsPutBackWhereTheyLastStood()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var guard = l.Body.GetComponent<FallGuard>()!;
         var controller = l.Body.GetComponent<PlayerController>()!;
         // Walk a little down the corridor, then drop through the floor (a seam in the level).
@@ -85,7 +85,7 @@ public class LevelBoundsTests
     [Fact]
     public void APlayerWhoNeverStoodAnywhereFallsBackToTheStart()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var guard = l.Body.GetComponent<FallGuard>()!;
         guard.LastGround = null;
         l.Body.Transform.Position = new Vector3(-66f, -40f, -37f);

@@ -19,7 +19,7 @@ internal sealed class LevelRig : TestDriver
     public LevelRig(IProgressStore? store = null, bool real = false)
         : base(store)
     {
-        World.Services.Set(new MainSceneWiring.Options { Stalkers = false });
+        World.Services.Set(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         if (real) MainSceneBuilder.Register(World);
         else
             World.Scenes.Register(Name, s =>

@@ -22,7 +22,7 @@ internal sealed class StalkersLevel : TestDriver
     public StalkersLevel(MainSceneWiring.Options? options = null, Action<IProgressStore>? saved = null)
     {
         saved?.Invoke(World.Store);
-        World.Services.Set(options ?? new MainSceneWiring.Options());
+        World.Services.Set(options ?? new MainSceneWiring.Options { RoroActive = true, Intro = false });
         GameScenes.Register(World);
         World.Scenes.Register(MainSceneBuilder.Name, s =>
         {

@@ -37,7 +37,7 @@ public class StoryExitTests
     [Fact]
     public void WalkingIntoTheExitLeadsThroughTheEndingAndTheCreditsToTheMainMenu()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
         WalkIn(l);
         l.Seconds(4.88f);
         Assert.Equal(MainSceneBuilder.Name, l.SceneName);
@@ -59,7 +59,7 @@ public class StoryExitTests
     [Fact]
     public void TheExitBelongsToTheLevelNotToTheStalkers()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         Assert.Null(l.Scene.FindFirst<StalkerBrain>(includeInactive: true));
         WalkIn(l);
         l.RunUntilSeconds(() => l.SceneName == "Ending", "the ending without any stalker in the level", 6.5f);
@@ -68,7 +68,7 @@ public class StoryExitTests
     [Fact]
     public void ACaughtPlayerInsideTheExitGoesNowhere()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
         l.States.isPlayerDead = true;
         WalkIn(l);
         l.Seconds(7f);
