@@ -28,13 +28,13 @@ internal sealed class PadInput : IInputSource
 }
 
 /// <summary>
-/// Runs a game world for a test: a fixed 0.02 s frame on the engine's headless host, input from
+/// Runs a game world for a test: a fixed frame (0.02 s unless asked) on the engine's headless host, input from
 /// <see cref="Pad"/> (or a source of the test's own), and the stepping every rig shares. A rig
 /// derives from it, registers and starts its scenes, and keeps only its own setup and look-ups.
 /// </summary>
 internal class TestDriver
 {
-    public const float FrameTime = 0.02f;
+    public const float DefaultFrameTime = 0.02f;
 
     /// <summary>The bound of <see cref="RunUntil"/> when the test gives none (20 s of game).</summary>
     public const int DefaultMaxFrames = 1000;
@@ -46,18 +46,24 @@ internal class TestDriver
     public HeadlessHost Host { get; }
     public Scene Scene => World.CurrentScene!;
 
-    /// <summary>A world with a quiet log (kept, not written out), fed by <see cref="Pad"/> unless another input is given.</summary>
-    public TestDriver(IProgressStore? store = null, IInputSource? input = null)
+    /// <summary>
+    /// A world with a quiet log (kept, not written out; <paramref name="log"/> to read it as it is
+    /// written), fed by <see cref="Pad"/> unless another input is given.
+    /// </summary>
+    public TestDriver(IProgressStore? store = null, IInputSource? input = null, float frameTime = DefaultFrameTime, Log? log = null)
     {
-        World = new World(new Log { WriteToStandardError = false }, store, input ?? Pad);
-        Host = new HeadlessHost(World, FrameTime);
+        World = new World(log ?? new Log { WriteToStandardError = false }, store, input ?? Pad);
+        Host = new HeadlessHost(World, frameTime);
     }
+
+    /// <summary>Seconds of game time one step runs.</summary>
+    public float FrameTime => Host.FrameTime;
 
     /// <summary>Starts a registered scene (replacing any) and returns it; steps nothing.</summary>
     public Scene Start(string scene) => Host.Start(scene);
 
     /// <summary>Frames to cover a span of game time, as <see cref="Seconds"/> counts them.</summary>
-    public static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+    public int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
 
     // ---- look-ups ----
 
@@ -93,6 +99,10 @@ internal class TestDriver
         catch (TimeoutException e) { throw new TimeoutException($"{e.Message} ({maxFrames * FrameTime:0.##} s of game, in '{World.CurrentScene?.Name}')", e); }
     }
 
+    /// <summary>Steps until the named scene is the running one.</summary>
+    public int WaitForScene(string name, int maxFrames = 200) =>
+        RunUntil(() => World.CurrentScene?.Name == name, $"scene '{name}' is loaded", maxFrames);
+
     /// <summary><see cref="RunUntil"/> with the bound in seconds of game time.</summary>
     public int RunUntilSeconds(Func<bool> condition, string what, float maxSeconds) =>
         RunUntil(condition, what, FramesFor(maxSeconds));
@@ -122,7 +132,7 @@ internal class TestDriver
     public void ReleaseAll() => Pad.Held.Clear();
 
     /// <summary>Turns the view by a look delta over one frame, and runs that frame.</summary>
-    public void Look(float x, float y)
+    public void LookBy(float x, float y)
     {
         Pad.Look = new Vector2(x, y);
         Step();

@@ -89,7 +89,7 @@ public class MainSceneTests
         for (int i = 0; i < 200; i++) { w.Step(); Track(); }
         Assert.InRange(w.Feet.Y, -4.05f, -3.95f);
         w.Release(KeyCode.W);
-        w.Look(90f, 0f); // turn round
+        w.LookBy(90f, 0f); // turn round
         w.Hold(KeyCode.W);
         for (int i = 0; i < 200; i++) { w.Step(); Track(); }
         Assert.InRange(w.Feet.Y, -0.05f, 0.1f);

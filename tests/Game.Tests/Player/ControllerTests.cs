@@ -154,12 +154,12 @@ public class ControllerTests
     public void ThePitchStopsAtTheLimitAndTheBodyTurnsAboutItsOwnUpAxis()
     {
         var w = new PlayerWorld();
-        w.Look(0f, 200f); // far up
+        w.LookBy(0f, 200f); // far up
         Assert.Equal(-80f, w.Controller.rotationX);
-        w.Look(0f, -500f);
+        w.LookBy(0f, -500f);
         Assert.Equal(80f, w.Controller.rotationX);
         Assert.Equal(80f, MathX.ToEuler(w.Rig.Pivot.LocalRotation).X, 2);
-        w.Look(45f, 0f);
+        w.LookBy(45f, 0f);
         Assert.Equal(90f, MathX.ToEuler(w.Body.Transform.Rotation).Y, 2);
         // With the pivot pitched, the turn stays level: the body has no pitch or roll.
         var e = MathX.ToEuler(w.Body.Transform.Rotation);
@@ -215,7 +215,7 @@ public class ControllerTests
     public void LookAxesScaleWithSensitivityAndInvertY(string _, PlayerSettings settings, float yaw, float pitch)
     {
         var w = new PlayerWorld(settings: settings);
-        w.Look(10f, 5f);
+        w.LookBy(10f, 5f);
         Assert.Equal(yaw, MathX.ToEuler(w.Body.Transform.Rotation).Y, 2);
         Assert.Equal(pitch, w.Controller.rotationX, 3);
     }

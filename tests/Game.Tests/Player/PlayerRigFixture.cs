@@ -64,5 +64,4 @@ internal sealed class PlayerWorld : TestDriver
 
     // Older names, kept so branches written against them still merge; new tests use the driver's.
     public void Tap(KeyCode k) => Press(k);
-    public void LookBy(float x, float y) => Look(x, y);
 }

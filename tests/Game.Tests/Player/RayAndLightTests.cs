@@ -21,7 +21,7 @@ public class RayAndLightTests
         var w = Room(pane: true);
         Assert.Equal("Crate", w.Rig.Ray.HitObject!.Name);
         Assert.True(w.Rig.Ray.IsLookingAtSomething);
-        w.Look(90f, 0f); // turn away: nothing within reach
+        w.LookBy(90f, 0f); // turn away: nothing within reach
         w.Step(2);
         Assert.Equal(RayCaster.PlaceholderName, w.Rig.Ray.HitObject!.Name);
         Assert.Same(w.Rig.Ray.TempCollider, w.Rig.Ray.HitObject);

@@ -16,11 +16,11 @@ public sealed class EndTests
         rig.Seconds(4.1f);
         // He is in plain view and the last of life is going: death is on its way.
         rig.Life.healthSlider!.Value = 0.01f;
-        rig.Host.RunUntil(() => rig.Life.IsDying, 20, "the player dies");
+        rig.RunUntil(() => rig.Life.IsDying, "the player dies", 20);
         var scene = rig.Scene;
         // In that moment the player reaches the end.
         rig.Player.Transform.Position = EndSpot;
-        rig.Host.RunUntil(() => rig.Source("EndSound").IsPlaying, 10, "the end begins");
+        rig.RunUntil(() => rig.Source("EndSound").IsPlaying, "the end begins", 10);
         float began = rig.Now;
         Assert.False(rig.Life.IsDying);
         Assert.False(rig.Life.Enabled);

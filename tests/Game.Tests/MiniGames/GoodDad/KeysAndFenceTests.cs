@@ -25,7 +25,7 @@ public sealed class KeysAndFenceTests
             var spot = GoodDadScene.KeySpots[i];
             rig.Stand(spot.X, spot.Y, yaw: 70f);
             lastStand = rig.Player.Transform.Position;
-            rig.Host.RunUntil(() => rig.Scene.Find("Key" + i, includeInactive: true) == null, 20, $"key {i} is taken");
+            rig.RunUntil(() => rig.Scene.Find("Key" + i, includeInactive: true) == null, $"key {i} is taken", 20);
             labels.Add(Label(rig).Value);
             if (i < GoodDadScene.KeySpots.Length - 1) Assert.True(GameObject.Alive(rig.Object("BlackBoy")), "he stays until the last key");
         }

@@ -82,7 +82,7 @@ public sealed class LifeTests
         var first = rig.Scene;
         rig.Step();
         float t0 = rig.Now;
-        rig.Host.RunUntil(() => rig.Life.IsDying, 400, "the player dies");
+        rig.RunUntil(() => rig.Life.IsDying, "the player dies", 400);
         Assert.InRange(rig.Now - t0, toDeath - 0.05f, toDeath + 0.05f);
         float died = rig.Now;
         Assert.Equal((0f, 0f), (rig.Controller.speed, rig.Controller.rotationSpeed));
@@ -91,7 +91,7 @@ public sealed class LifeTests
         rig.Seconds(6.9f);
         Assert.Same(first, rig.Scene);
         Assert.Single(rig.LogLines, l => l.Contains("You Fucked Up."));
-        rig.Host.RunUntil(() => rig.Scene != first, 10, "the minigame restarts");
+        rig.RunUntil(() => rig.Scene != first, "the minigame restarts", 10);
         Assert.Equal(GoodDadScene.Name, rig.Scene.Name);
         Assert.InRange(rig.Now - died, 7f - 0.001f, 7.03f);
     }

@@ -8,16 +8,14 @@ public sealed class SceneFlowTests
     [Fact]
     public void TheGamesGoodDadIsTheRealMinigameAndEscapeLeavesForTheMainLevel()
     {
-        var hands = new Hands();
-        var world = new World(new Log { WriteToStandardError = false }, input: hands);
-        GameScenes.Register(world);
-        world.Scenes.Register("MainScene", s => s.CreateObject("Level"));
-        var host = new HeadlessHost(world);
-        host.Start("GoodDad");
-        host.Step();
-        Assert.NotNull(world.CurrentScene!.FindFirst<BlackBoyAI>(includeInactive: true));
-        Assert.NotNull(world.CurrentScene.FindFirst<PSXKeyManager>());
-        hands.Taps.Add(KeyCode.Escape);
-        host.RunUntil(() => world.CurrentScene?.Name == "MainScene", 100, "Escape leads back to the main level");
+        var d = new TestDriver();
+        GameScenes.Register(d.World);
+        d.World.Scenes.Register("MainScene", s => s.CreateObject("Level"));
+        d.Start("GoodDad");
+        d.Step();
+        Assert.NotNull(d.Scene.FindFirst<BlackBoyAI>(includeInactive: true));
+        Assert.NotNull(d.Scene.FindFirst<PSXKeyManager>());
+        d.Press(KeyCode.Escape);
+        d.RunUntil(() => d.World.CurrentScene?.Name == "MainScene", "Escape leads back to the main level", 100);
     }
 }

@@ -58,7 +58,7 @@ public sealed class StalkerAndStormTests
         rig.Seconds(0.7f); // led out of the volume by now
         rig.Stand(0f, -16f);
         float back = rig.Now;
-        rig.Host.RunUntil(() => rig.Object("BlackBoy").ActiveSelf, 300, "the storm reveals the stalker");
+        rig.RunUntil(() => rig.Object("BlackBoy").ActiveSelf, "the storm reveals the stalker", 300);
         // From the volume to the spot, eight metres at four a second: one walk, not two at once.
         Assert.InRange(rig.Now - back, 1.94f, 2.06f);
     }
