@@ -10,7 +10,8 @@ public static class GameScenes
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
         // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
-        MiniGameScenes.Register(world);
+        ArcadeGames.Register(world);
+        GoodDadScene.Register(world);
         // Last: stand-ins only for the minigame scenes nothing else has registered.
         MinigameStandIns.Register(world);
     }

@@ -21,7 +21,7 @@ public sealed class MiniGameWindowTests
         private static void Register(World world)
         {
             world.Scenes.Register("MainScene", s => s.CreateObject("Room"));
-            MiniGameScenes.Register(world);
+            ArcadeGames.Register(world);
         }
     }
 

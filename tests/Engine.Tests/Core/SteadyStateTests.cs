@@ -66,9 +66,9 @@ public class SteadyStateTests
             var lamp = s.CreateObject("lamp");
             lamp.AddComponent(new Lamp());
             var on = new AnimationClip("On")
-                .Member("", nameof(Lamp), nameof(Lamp.Intensity), Key(0f, 0f), Key(1f, 2f))
-                .Member("", nameof(Lamp), nameof(Lamp.Tint), Key(0f, Color.White), Key(1f, new Color(1f, 0.5f, 0.2f)))
-                .Member("", nameof(Lamp), nameof(Lamp.Level), Key(0f, 0f), Key(1f, 1f));
+                .Member<Lamp, float>("", static (l, v) => l.Intensity = v, Key(0f, 0f), Key(1f, 2f))
+                .Member<Lamp, Color>("", static (l, v) => l.Tint = v, Key(0f, Color.White), Key(1f, new Color(1f, 0.5f, 0.2f)))
+                .Member<Lamp, float>("", static (l, v) => l.Level = v, Key(0f, 0f), Key(1f, 1f));
             var ctrl = new AnimatorController().AddBool("on").AddState("Off").AddState("On", on, loop: true);
             ctrl.AddTransition("Off", "On").WhenTrue("on");
             ctrl.AddTransition("On", "Off").WhenFalse("on");
