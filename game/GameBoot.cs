@@ -62,7 +62,7 @@ public static class GameBoot
             Height = size.Item2,
             Fullscreen = o.Fullscreen ?? settings.WindowMode != WindowMode.Windowed,
             VSync = settings.VSync,
-            TargetFps = settings.FrameCap > 0 ? settings.FrameCap : 60,
+            TargetFps = SettingsApplier.For(world).EffectiveFrameCap,
             MaxFrames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
         };
