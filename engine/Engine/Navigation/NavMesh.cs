@@ -53,9 +53,13 @@ public sealed partial class NavMesh
     /// <summary>Walkable floor, square metres.</summary>
     public float WalkableArea { get; }
 
+    private readonly int _nx, _nz;
+
     internal NavMesh(NavBakeSettings settings, Vector3 origin, int nx, int nz, Area[] areas, float[] heights)
     {
         Settings = settings;
+        _nx = nx;
+        _nz = nz;
         _origin = origin;
         _cs = settings.CellSize;
         _ics = 1f / _cs;

@@ -8,7 +8,8 @@ namespace Duskhall.Engine.Navigation;
 /// join the physics world as they wake, after the scene builder has run, so a builder cannot bake
 /// itself: it adds this component, which bakes once every object has woken and before the first
 /// agent moves. A surface kept from an earlier load of the same level (same geometry) in the same
-/// world is reused. Each world keeps its own: a surface's queries share scratch space, so two
+/// world is reused, and one baked on an earlier run is read back from the game's data folder (filed
+/// under a hash of the geometry and the bake settings; a damaged or outdated file is baked over). Each world keeps its own: a surface's queries share scratch space, so two
 /// worlds running side by side (parallel tests) must never query one surface.
 /// </summary>
 public sealed class NavMeshBaker : Component
@@ -18,6 +19,9 @@ public sealed class NavMeshBaker : Component
 
     /// <summary>Set after the bake: whether a surface is ready.</summary>
     public bool Baked { get; private set; }
+
+    /// <summary>The write of a fresh bake to the data folder, while it is under way (tests wait for it).</summary>
+    internal Task? Writing { get; private set; }
 
     private static readonly ConditionalWeakTable<World, Dictionary<string, (int triangles, int hash, NavMesh mesh)>> KeptByWorld = new();
 
@@ -36,8 +40,45 @@ public sealed class NavMeshBaker : Component
             Baked = nav.SetMesh(k.mesh);
             return;
         }
+        // Baked on an earlier run of the game: the same geometry baked the same way reads back from disk.
+        var settings = Settings ?? NavBakeSettings.Default;
+        var file = StoredFile();
+        string? key = file != null ? NavMesh.KeyFor(tris, settings) : null;
+        if (file != null && key != null && file.Load(bytes => NavMesh.FromBytes(bytes, key, settings)).Value is { } stored)
+        {
+            Baked = nav.SetMesh(stored);
+            if (Baked) kept[Scene.Name] = (tris.Count, hash, stored);
+            Log.Info($"walkable surface of '{Scene.Name}' read from {file.Path}");
+            return;
+        }
         Baked = nav.Bake(tris, Settings);
-        if (Baked && nav.Mesh != null) kept[Scene.Name] = (tris.Count, hash, nav.Mesh);
+        if (Baked && nav.Mesh != null)
+        {
+            kept[Scene.Name] = (tris.Count, hash, nav.Mesh);
+            if (file != null && key != null) Writing = Keep(file, nav.Mesh, key, Log);
+        }
+    }
+
+    /// <summary>Where this scene's surface is kept between runs: beside the game's other data, when the world has a data folder.</summary>
+    private AtomicFile? StoredFile()
+    {
+        if (World.Services.Get<UserDirs>() is not { } dirs) return null;
+        var name = new string(Scene.Name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+        return new AtomicFile(Path.Combine(dirs.Data, "cache", $"walkable-{name}.bin"), Log, "walkable surface");
+    }
+
+    /// <summary>Writes the surface crash-safely on a worker thread, so the level's start does not wait for the disk.</summary>
+    private static Task Keep(AtomicFile file, NavMesh mesh, string key, Log log)
+    {
+        byte[] bytes = mesh.ToBytes(key);
+        return Task.Run(() =>
+        {
+            try { file.Write(bytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warn($"the walkable surface could not be kept in {file.Path}: {e.Message}; it is baked again next time");
+            }
+        });
     }
 
     private static int Fingerprint(List<System.Numerics.Vector3> tris)
