@@ -10,7 +10,6 @@ public static class GameBoot
     {
         var log = new Log();
         var world = GameWorld.Create(o, log);
-        ContentWarmUp.Start(log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
         {
@@ -35,6 +34,7 @@ public static class GameBoot
         world.Input.Source = script;
         if (!o.Headless) return RunWindowed(world, o, scene, log, script);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
+        ContentWarmUp.Start(log);
         var host = new HeadlessHost(world);
         host.Start(scene);
         long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
@@ -89,6 +89,10 @@ public static class GameBoot
                 window.FrameTimes = new List<double>();
                 GameReport.Extras.Add((_, w) => WriteStart(w, window));
             }
+            // The level's sounds are made ahead on worker threads: at once when the game opens in a
+            // scene, after the menu's first frame when it opens at the menu (so the menu shows first).
+            if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
+            else ContentWarmUp.Start(log);
             world.StartScene(scene);
             frames = window.Run();
             world.Store.Flush();

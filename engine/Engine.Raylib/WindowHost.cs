@@ -102,6 +102,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The first frame of each scene the window ran: its index, when it ended (seconds after the process started) and how long it took.</summary>
     public List<(string Scene, long Frame, double EndedAt, double Milliseconds)> SceneFirstFrames { get; } = new();
 
+    /// <summary>After each frame, with the number of frames run so far.</summary>
+    public event Action<long>? FrameEnded;
+
     public WindowHost(World world, WindowOptions? options = null)
     {
         World = world;
@@ -176,6 +179,7 @@ public sealed class WindowHost : IDisposable
                 _lastScene = scene;
                 SceneFirstFrames.Add((scene?.Name ?? "", FramesRun, SinceProcessStart(), frameWatch.Elapsed.TotalMilliseconds));
             }
+            FrameEnded?.Invoke(FramesRun + 1);
             FramesRun++;
             if (lastFrame) break;
         }

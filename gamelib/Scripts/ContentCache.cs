@@ -16,7 +16,7 @@ public sealed class ContentCache<T> where T : class
 }
 
 /// <summary>
-/// Makes the sounds the menu and the level need on worker threads as soon as the game starts, so
+/// Makes the sounds the level needs on worker threads as soon as the game has shown itself, so
 /// they are ready (or under way) when the scenes are built: decoding the voices and the show's
 /// recording and synthesising the story's tracks otherwise hold up the level's start by seconds.
 /// </summary>
@@ -27,8 +27,7 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // The menu's first, then the largest first, so the longest jobs do not start last.
-        Run(log, "menu music", () => _ = MainMenuScene.Music);
+        // The largest first, so the longest jobs do not start last.
         Run(log, "show recording", () => ShowRecording.Recording(log));
         Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));

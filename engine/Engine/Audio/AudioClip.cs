@@ -13,7 +13,8 @@ public sealed class AudioClip
     public const int MinSampleRate = 1000;
     public const int MaxSampleRate = 384000;
 
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private readonly Task<float[]>? _making;
 
     public string Name { get; }
     public int Channels { get; }
@@ -27,10 +28,13 @@ public sealed class AudioClip
 
     public double LengthD => (double)Frames / SampleRate;
 
-    /// <summary>The interleaved samples (read only).</summary>
-    public ReadOnlySpan<float> Samples => _samples;
+    /// <summary>The interleaved samples (read only); a clip still being made (<see cref="Later"/>) is waited for.</summary>
+    public ReadOnlySpan<float> Samples => Data;
 
-    internal float[] Data => _samples;
+    internal float[] Data => _samples ??= _making!.GetAwaiter().GetResult();
+
+    /// <summary>The samples are there: always, but for a clip made later until its work is done (the mixer plays it silent till then).</summary>
+    public bool IsReady => _samples != null || _making!.IsCompletedSuccessfully;
 
     /// <summary>Makes a clip from interleaved samples; NaN and infinite samples are replaced by silence.</summary>
     public AudioClip(string name, float[] interleaved, int channels, int sampleRate)
@@ -51,6 +55,63 @@ public sealed class AudioClip
         Channels = channels;
         SampleRate = sampleRate;
         Frames = interleaved.Length / channels;
+    }
+
+    private AudioClip(string name, int channels, int sampleRate, int frames, Task<float[]> making)
+    {
+        Name = name ?? "";
+        Channels = channels;
+        SampleRate = sampleRate;
+        Frames = frames;
+        _making = making;
+    }
+
+    /// <summary>
+    /// A clip of known shape whose samples are made on a worker thread, for a long sound that is
+    /// played well after it is loaded (the level's start does not wait for it). Samples that come
+    /// out longer or shorter than <paramref name="frames"/> are cut or padded with silence.
+    /// </summary>
+    public static AudioClip Later(string name, int channels, int sampleRate, int frames, Func<float[]> make)
+    {
+        if (channels is < 1 or > MaxChannels) throw new ArgumentOutOfRangeException(nameof(channels), $"{channels} channels: 1..{MaxChannels} are supported");
+        if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), $"{frames} frames of {channels} channels do not fit in memory");
+        var making = Task.Run(() =>
+        {
+            var made = new AudioClip(name ?? "", make(), channels, sampleRate)._samples!; // the constructor's checks
+            if (made.Length == frames * channels) return made;
+            var fitted = new float[frames * channels];
+            Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
+            return fitted;
+        });
+        return new AudioClip(name ?? "", channels, sampleRate, frames, making);
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, but an Ogg file is only measured now and decoded on a worker thread
+    /// (<see cref="Later"/>); a file that then fails to decode plays silent, with one log line.
+    /// </summary>
+    public static AudioClip? LoadLater(string path, Log log)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Warn($"sound '{path}' cannot be loaded: {e.Message}");
+            return null;
+        }
+        if (OggDecoder.Measure(data) is not { } shape) return TryDecode(data, name, log);
+        return Later(name, shape.channels, shape.rate, shape.frames, () =>
+        {
+            try { return OggDecoder.Decode(data, name).Data; }
+            catch (AudioFormatException e)
+            {
+                log.Warn($"sound '{path}' cannot be decoded: {e.Message}; it plays silent");
+                return new float[shape.frames * shape.channels];
+            }
+        });
     }
 
     /// <summary>A mono clip from one channel of samples.</summary>

@@ -185,6 +185,7 @@ public sealed class AudioMixer
     private bool MixVoice(Voice v, Span<float> output, int frames, float targetL, float targetR)
     {
         var clip = v.Clip;
+        if (!clip.IsReady) return true; // still being made: silent, and it starts from where it stood once ready
         var data = clip.Data;
         int ch = clip.Channels;
         int length = clip.Frames;

@@ -8,6 +8,22 @@ public static class OggDecoder
     /// <summary>Longest sound we decode into memory (voice lines and music loops are far shorter).</summary>
     public const double MaxSeconds = 20 * 60;
 
+    /// <summary>Channels, rate and length from the stream's headers alone, or null when they cannot be told (or are out of range).</summary>
+    public static (int channels, int rate, int frames)? Measure(byte[] data)
+    {
+        if (data.Length < 4 || data[0] != 'O' || data[1] != 'g' || data[2] != 'g' || data[3] != 'S') return null;
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            int channels = reader.Channels, rate = reader.SampleRate;
+            long frames = reader.TotalSamples;
+            if (channels is < 1 or > AudioClip.MaxChannels || rate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate) return null;
+            if (frames <= 0 || frames > MaxSeconds * rate) return null;
+            return (channels, rate, (int)frames);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
     public static AudioClip Decode(byte[] data, string name)
     {
         try
@@ -17,18 +33,24 @@ public static class OggDecoder
             if (channels is < 1 or > AudioClip.MaxChannels) throw new AudioFormatException($"'{name}': {channels} channels is not supported");
             if (rate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate) throw new AudioFormatException($"'{name}': sample rate {rate} is out of range");
             long cap = (long)(MaxSeconds * rate) * channels;
-            var all = new List<float>(capacity: (int)Math.Clamp(reader.TotalSamples * channels, 0, 1 << 24));
-            var buffer = new float[4096 * channels];
-            int read;
-            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            // Decoded straight into one array of the length the stream declares (grown if it runs longer).
+            var samples = new float[(int)Math.Clamp(reader.TotalSamples * channels + 4096L * channels, 4096L * channels, Math.Min(cap, 1 << 26))];
+            int count = 0, read;
+            while (true)
             {
-                for (int i = 0; i < read; i++) all.Add(buffer[i]);
-                if (all.Count > cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
+                if (samples.Length - count < 4096 * channels)
+                {
+                    if (samples.Length >= cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
+                    Array.Resize(ref samples, (int)Math.Min(cap + 4096L * channels, samples.Length * 2L));
+                }
+                read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, 4096 * channels * 8));
+                if (read <= 0) break;
+                count += read;
+                if (count > cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
             }
-            int whole = all.Count - all.Count % channels;
+            int whole = count - count % channels;
             if (whole == 0) throw new AudioFormatException($"'{name}' holds no samples");
-            var samples = new float[whole];
-            all.CopyTo(0, samples, 0, whole);
+            if (whole != samples.Length) Array.Resize(ref samples, whole);
             return new AudioClip(name, samples, channels, rate);
         }
         catch (AudioFormatException) { throw; }

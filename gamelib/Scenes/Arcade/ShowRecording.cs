@@ -82,7 +82,8 @@ public static class ShowRecording
     private static AudioClip Load(string name, float fallbackSeconds, Log log) => Cache.Get(name, () =>
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
-        return (File.Exists(path) ? AudioClip.Load(path, log) : null) ?? StandIn(name, fallbackSeconds);
+        // Long recordings, played well after the level starts: decoded on a worker thread meanwhile.
+        return (File.Exists(path) ? AudioClip.LoadLater(path, log) : null) ?? StandIn(name, fallbackSeconds);
     });
 
     /// <summary>A faint organ drone of the recording's length, so the show keeps its time without the file.</summary>

@@ -56,6 +56,33 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_clip_made_later_plays_silent_until_its_samples_are_there_then_from_its_start_cut_to_its_length()
+    {
+        var rig = new Rig();
+        using var release = new ManualResetEventSlim();
+        var clip = AudioClip.Later("later", 1, Rate, Rate, () =>
+        {
+            release.Wait();
+            var s = new float[Rate * 2]; // longer than promised: cut to one second
+            Array.Fill(s, 0.5f);
+            return s;
+        });
+        Assert.Equal(1f, clip.Length);
+        Assert.False(clip.IsReady);
+        var src = rig.Source(clip);
+        src.Play();
+        Assert.Equal(0f, rig.Rms().left);
+        Assert.True(src.IsPlaying);
+
+        release.Set();
+        Assert.Equal(Rate, clip.Samples.Length); // waits for the work
+        Assert.True(clip.IsReady);
+        Assert.True(rig.Rms(Rate / 2).left > 0.1f);
+        Assert.True(rig.Rms(Rate / 2).left > 0.1f); // the whole second, from its start
+        Assert.Equal(0f, rig.Rms().left);
+    }
+
+    [Fact]
     public void Distance_attenuates_and_side_pans()
     {
         var rig = new Rig();

@@ -32,6 +32,19 @@ public class ShowTests
     }
 
     [Fact]
+    public void TheRecordingDecodedOnAWorkerIsTheFileAsDecodedWhole()
+    {
+        var log = new Log { WriteToStandardError = false };
+        string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", ShowRecording.RecordingName + ".ogg");
+        var whole = AudioClip.Load(path, log)!;
+        var later = AudioClip.LoadLater(path, log)!;
+        Assert.Equal((whole.Channels, whole.SampleRate, whole.Frames), (later.Channels, later.SampleRate, later.Frames));
+        Assert.True(whole.Samples.SequenceEqual(later.Samples));
+        Assert.True(ShowRecording.Length <= later.Length + 0.05f, $"the show runs {ShowRecording.Length} s, its recording {later.Length} s");
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Fact]
     public void TheTicketFromTheMachineLetsThePlayerInAndIsGoneHalfASecondLater()
     {
         var r = Stage();
