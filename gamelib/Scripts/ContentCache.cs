@@ -27,7 +27,9 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // The largest first, so the longest jobs do not start last.
+        // What the level's build needs first comes first; then the largest, so they do not start last.
+        Run(log, "building textures", BuildingPalette.Prepare);
+        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         Run(log, "show recording", () => ShowRecording.Recording(log));
         Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
@@ -51,7 +53,6 @@ public static class ContentWarmUp
             _ = StorySounds.Plaster;
             _ = StorySounds.BasementAmbience;
         });
-        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         StartWorkers();
     }
 
@@ -62,7 +63,7 @@ public static class ContentWarmUp
     /// <summary>A few workers take the jobs in order, leaving the rest of the machine to the game's own thread.</summary>
     private static void StartWorkers()
     {
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
         for (int i = 0; i < workers; i++)
             new Thread(Work) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }

@@ -82,7 +82,8 @@ public static class VoiceLines
     public static AudioClip Clip(string name, Log log) => Cache.Get(name, () =>
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Content", "Voice", name + ".ogg");
-        return File.Exists(path) ? AudioClip.Load(path, log) ?? Murmur(name) : Murmur(name);
+        // Measured now, decoded on a worker thread: the level's build needs only each line's length.
+        return File.Exists(path) ? AudioClip.LoadLater(path, log) ?? Murmur(name) : Murmur(name);
     });
 
     public static List<AudioClip> Clips(IEnumerable<string> names, Log log) => names.Select(n => Clip(n, log)).ToList();

@@ -57,6 +57,8 @@ public sealed class AudioClip
         Frames = interleaved.Length / channels;
     }
 
+    private static readonly SemaphoreSlim LaterGate = new(2);
+
     private AudioClip(string name, int channels, int sampleRate, int frames, Task<float[]> making)
     {
         Name = name ?? "";
@@ -77,13 +79,19 @@ public sealed class AudioClip
         if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), $"{frames} frames of {channels} channels do not fit in memory");
-        var making = Task.Run(() =>
+        var making = Task.Run(async () =>
         {
-            var made = new AudioClip(name ?? "", make(), channels, sampleRate)._samples!; // the constructor's checks
-            if (made.Length == frames * channels) return made;
-            var fitted = new float[frames * channels];
-            Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
-            return fitted;
+            // Two at a time, so a level's worth of clips made later leaves the machine to the game.
+            await LaterGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                var made = new AudioClip(name ?? "", make(), channels, sampleRate)._samples!; // the constructor's checks
+                if (made.Length == frames * channels) return made;
+                var fitted = new float[frames * channels];
+                Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
+                return fitted;
+            }
+            finally { LaterGate.Release(); }
         });
         return new AudioClip(name ?? "", channels, sampleRate, frames, making);
     }

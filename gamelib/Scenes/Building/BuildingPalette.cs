@@ -28,6 +28,12 @@ public sealed class BuildingPalette
 
     public readonly Material DoorFrame, Glass, RailingMetal, LampWarm, LampCold, LampDead, Stairs, Placeholder;
 
+    /// <summary>Makes the building's textures (once per run) ahead of the first palette.</summary>
+    internal static void Prepare()
+    {
+        lock (Gate) _textures ??= new Textures();
+    }
+
     public BuildingPalette()
     {
         Textures t;
