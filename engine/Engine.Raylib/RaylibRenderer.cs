@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Duskhall.Engine.Figures;
 using Duskhall.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -32,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<OutlineHighlight> _outlines = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<SkinnedMeshRenderer> _skinned = new();
+    private readonly Vector4[] _boneRows = new Vector4[RenderShaders.MaxBones * 3];
     private readonly List<(float dist, MeshRenderer r)> _transparent = new();
     private Vector3[] _lightPositions = new Vector3[64];
     private float[] _lightRanges = new float[64];
@@ -52,6 +55,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private int _locAmbient, _locEmission, _locViewPos, _locFogColor, _locFogParams, _locLit, _locLightCount;
     private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
     private int _locOutlineTexel, _locOutlineWidth, _locOutlineColor;
+    private int _locSkinned, _locBones, _locTriplanar, _locTriScale, _locRelief, _locSpecular;
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _maskTarget;
 
@@ -137,6 +141,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locOutlineTexel = GetShaderLocation(_outline, "texel");
         _locOutlineWidth = GetShaderLocation(_outline, "width");
         _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
+        _locSkinned = GetShaderLocation(_lit, "skinned");
+        _locBones = GetShaderLocation(_lit, "bones");
+        _locTriplanar = GetShaderLocation(_lit, "triplanar");
+        _locTriScale = GetShaderLocation(_lit, "triScale");
+        _locRelief = GetShaderLocation(_lit, "relief");
+        _locSpecular = GetShaderLocation(_lit, "specular");
+        SkinUniforms(false, 0f, 0f, 0f);
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
         _ready = true;
@@ -225,7 +236,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void Gather(Scene scene)
     {
-        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _outlines.Clear(); _particles.Clear(); _sprites.Clear();
+        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _outlines.Clear(); _particles.Clear(); _sprites.Clear(); _skinned.Clear();
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -246,6 +257,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     case OutlineHighlight h when active && h.Highlighted && h.IsActiveAndEnabled: _outlines.Add(h); break;
                     case ParticleSystem p when active && p.IsActiveAndEnabled && p.ParticleCount > 0: _particles.Add(p); break;
                     case SpriteRenderer s when active && s.IsShown: _sprites.Add(s); break;
+                    case SkinnedMeshRenderer k when active && k.IsShown: _skinned.Add(k); break;
                 }
             }
         }
@@ -364,6 +376,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r)); continue; }
             DrawMesh(r.Mesh, m, bounds, r.Material, r.ReceivesLight);
         }
+        DrawSkinned(mask, fogCull2, occluders);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
@@ -439,9 +452,57 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void SetVec3(int loc, Color c) => SetShaderValue(_lit, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
-    private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight)
+    // ---- skinned figures ----
+
+    /// <summary>
+    /// Figures bent by their bones: the level of detail for the camera's distance, the bones'
+    /// matrices as rows for the vertex shader, the texture laid on by the bind pose and its relief.
+    /// </summary>
+    private unsafe void DrawSkinned(int mask, float fogCull2, SlabOccluders? occluders)
     {
-        var g = _gpu!.Mesh(mesh);
+        if (_skinned.Count == 0) return;
+        foreach (var k in _skinned)
+        {
+            if ((mask & (1 << (k.GameObject.Layer & 31))) == 0) continue;
+            var bounds = k.WorldBounds();
+            if (!Visible(bounds)) continue;
+            float d2 = bounds.DistanceSquared(_camPos);
+            if (d2 > fogCull2) continue;
+            if (occluders != null && occluders.Hidden(bounds, _camPos)) continue;
+            var lod = k.LodFor(MathF.Sqrt(d2));
+            if (lod == null) continue;
+            var skin = k.SkinMatrices();
+            int n = Math.Min(skin.Length, RenderShaders.MaxBones);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var m = ref skin[i];
+                _boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                _boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
+            SetShaderValueV(_lit, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
+            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength);
+            SkinUniforms(true, San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
+            if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
+            DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            SkinUniforms(false, 0f, 0f, 0f);
+        }
+    }
+
+    private void SkinUniforms(bool skinned, float scale, float relief, float specular)
+    {
+        int on = skinned ? 1 : 0;
+        SetShaderValue(_lit, _locSkinned, on, ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locTriplanar, on, ShaderUniformDataType.Int);
+        SetShaderValue(_lit, _locTriScale, scale, ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locRelief, relief, ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _locSpecular, specular, ShaderUniformDataType.Float);
+    }
+
+    private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
+    {
+        var g = _gpu!.Mesh(mesh, skin);
         if (g == null) return;
         bool lit = !mat.Unlit && receivesLight;
         int count = 0;

@@ -5,32 +5,71 @@ public static class RenderShaders
 {
     public const int MaxLights = 8;
 
+    /// <summary>Bones a skinned draw may send (three rows of an affine matrix each).</summary>
+    public const int MaxBones = 32;
+
+    // A skinned mesh (skinned == 1) carries its four bone weights in the tangent attribute and its
+    // four bone indices packed two to a float (first + 64 * second) in the second uv set; the
+    // bones' matrices come as three rows each. It is drawn with an identity model matrix, so mvp
+    // is the camera's view and projection and the blended bone matrix puts it in the world.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform int skinned;
+        uniform vec4 bones[96];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragBindPos;
+        out vec3 fragBindNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragBindPos = vertexPosition;
+            fragBindNormal = vertexNormal;
+            if (skinned == 1)
+            {
+                vec4 ids = vec4(vertexTexCoord2.x, 0.0, vertexTexCoord2.y, 0.0);
+                ids.y = floor(ids.x / 64.0 + 0.001); ids.x -= ids.y * 64.0;
+                ids.w = floor(ids.z / 64.0 + 0.001); ids.z -= ids.w * 64.0;
+                vec4 r0 = vec4(0.0), r1 = vec4(0.0), r2 = vec4(0.0);
+                for (int k = 0; k < 4; k++)
+                {
+                    float w = vertexTangent[k];
+                    int b = int(ids[k] + 0.5) * 3;
+                    r0 += bones[b] * w; r1 += bones[b + 1] * w; r2 += bones[b + 2] * w;
+                }
+                vec4 p = vec4(vertexPosition, 1.0);
+                vec3 wp = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+                fragPosition = wp;
+                fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));
+                gl_Position = mvp * vec4(wp, 1.0);
+            }
+            else
+            {
+                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
         }
         """;
 
     // Lights: position and 1/range^2; colour times intensity and the kind (0 point, 1 spot);
     // spot direction and the cosine of the outer edge; the cosine of the inner edge.
+    // A skinned body (triplanar == 1) takes its texture from its bind-pose position seen from the
+    // side, the top and the front, blended by its bind-pose normal, and bumps its lighting by the
+    // height in texture2 (relief, in metres) through the screen-space slope of that height.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -50,16 +89,50 @@ public static class RenderShaders
         uniform vec4 lightCol[8];
         uniform vec4 lightDir[8];
         uniform vec4 lightCone[8];
+        in vec3 fragBindPos;
+        in vec3 fragBindNormal;
+        uniform int triplanar;
+        uniform float triScale;
+        uniform sampler2D texture2;
+        uniform float relief;
+        uniform float specular;
         out vec4 finalColor;
+        vec3 triWeights()
+        {
+            vec3 w = abs(normalize(fragBindNormal));
+            w = w * w; w = w * w;
+            return w / (w.x + w.y + w.z);
+        }
+        vec4 tri(sampler2D t, vec3 w)
+        {
+            vec3 q = fragBindPos * triScale;
+            return texture(t, q.zy) * w.x + texture(t, q.xz) * w.y + texture(t, q.xy) * w.z;
+        }
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 tw = vec3(0.0);
+            vec4 tex;
+            if (triplanar == 1) { tw = triWeights(); tex = tri(texture0, tw); }
+            else tex = texture(texture0, fragTexCoord);
+            vec4 base = tex * colDiffuse * fragColor;
             vec3 c = base.rgb;
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                if (triplanar == 1 && relief > 0.0)
+                {
+                    float h = tri(texture2, tw).r * relief;
+                    vec3 dpdx = dFdx(fragPosition), dpdy = dFdy(fragPosition);
+                    float dhdx = dFdx(h), dhdy = dFdy(h);
+                    vec3 s1 = cross(dpdy, n), s2 = cross(n, dpdx);
+                    float det = dot(dpdx, s1);
+                    vec3 g = sign(det) * (dhdx * s1 + dhdy * s2);
+                    n = normalize(abs(det) * n - g);
+                }
+                vec3 v = normalize(viewPos - fragPosition);
                 vec3 light = ambient;
+                vec3 shine = vec3(0.0);
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
@@ -77,8 +150,10 @@ public static class RenderShaders
                         att *= smoothstep(lightDir[i].w, lightCone[i].x, cd);
                     }
                     light += lightCol[i].rgb * (ndl * att);
+                    if (specular > 0.0 && ndl > 0.0)
+                        shine += lightCol[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), 28.0) * specular * att);
                 }
-                c = base.rgb * light;
+                c = base.rgb * light + shine;
             }
             c += emission;
             if (fogParams.w > 0.5)
