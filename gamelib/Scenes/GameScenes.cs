@@ -9,5 +9,6 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
+        FiguresScene.Register(world);
     }
 }

@@ -6,8 +6,14 @@ namespace Duskhall.Engine.Figures;
 /// <summary>A bone of a figure's skeleton: its name, its parent's index (-1 for the first) and its bind position.</summary>
 public sealed record BoneDef(string Name, int Parent, Vector3 Position);
 
-/// <summary>A rigid part carried by a bone (eyes, teeth, nails): its mesh in bind-pose space and its material.</summary>
-public sealed record FigurePiece(string Name, int Bone, Mesh Mesh, Material Material);
+/// <summary>
+/// A rigid part carried by a bone (eyes, lids, teeth): its mesh around <see cref="Origin"/> (a
+/// bind-pose point, where the piece's object sits and about which it turns and scales) and its material.
+/// </summary>
+public sealed record FigurePiece(string Name, int Bone, Mesh Mesh, Material Material)
+{
+    public Vector3 Origin { get; init; }
+}
 
 /// <summary>
 /// What a figure is made of: a skeleton in its bind pose (every bone unturned, so a bone's local
@@ -109,12 +115,13 @@ public sealed class FigureModel
         return new FigureLod(mesh, skin, i < LodDistances.Length ? LodDistances[i] : float.PositiveInfinity);
     }
 
-    /// <summary>Meshes a small body of shapes as one rigid piece (teeth, nails), in bind-pose space.</summary>
-    public static Mesh PieceMesh(SdfBody body, float cell, string name)
+    /// <summary>Meshes a small body of shapes as one rigid piece (teeth, lids), around a bind-pose origin.</summary>
+    public static Mesh PieceMesh(SdfBody body, float cell, string name, Vector3 origin = default)
     {
         var r = SurfaceNets.Build(body, cell);
         var colors = new Color[r.Positions.Length];
         for (int v = 0; v < colors.Length; v++) colors[v] = body.Paint(r.Positions[v]);
+        for (int v = 0; v < r.Positions.Length; v++) r.Positions[v] -= origin;
         return SurfaceNets.ToMesh(r, name, colors);
     }
 }
@@ -169,8 +176,8 @@ public static class Figure
         foreach (var piece in model.Pieces)
         {
             var o = scene.CreateObject(piece.Name, bones[piece.Bone].GameObject);
-            // The piece's mesh is in bind-pose space: shift it by its bone's rest position.
-            o.Transform.LocalPosition = -model.Bones[piece.Bone].Position;
+            // The piece's mesh lies around its origin, a bind-pose point: place it from its bone's rest position.
+            o.Transform.LocalPosition = piece.Origin - model.Bones[piece.Bone].Position;
             o.AddComponent(new MeshRenderer(piece.Mesh, piece.Material));
         }
         return new FigureInstance { Root = root, Bones = bones, Skin = r, Model = model };
