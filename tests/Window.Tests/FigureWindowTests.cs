@@ -51,8 +51,10 @@ public sealed class FigureWindowTests
             cam.SetActive(true);
             var face = w.Shot("figures-face-" + name.ToLowerInvariant());
             cam.SetActive(false);
-            int dark = face.Count((r, g, b) => r + g + b < 60 || r > 1.4 * g, 0.3, 0.2, 0.7, 0.8);
-            Assert.True(dark > face.Width * 0.4 * face.Height * 0.6 * 0.6, $"{name}'s face fills the middle of the view ({dark} pixels)");
+            // Not the grey wall behind: the skin lit red from below, the dark of the sockets and mouth.
+            int skin = face.Count((r, g, b) => r + g + b < 90 || r > g + 8, 0.42, 0.25, 0.58, 0.8);
+            Assert.True(skin > face.Width * 0.16 * face.Height * 0.55 * 0.7, $"{name}'s face fills the middle of the view ({skin} pixels)");
+            Assert.True(face.Count((r, g, b) => Math.Max(r, Math.Max(g, b)) > 215, 0.35, 0.2, 0.65, 0.5) > 20, $"{name}'s eyes catch the light");
         }
     }
 

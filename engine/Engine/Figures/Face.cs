@@ -61,21 +61,29 @@ public static class Face
         if (f.Nose > 0f)
             h.Add(SdfShape.Cone(c + new Vector3(0, hh * 0.06f, d * 0.45f), 0.008f * f.Nose, c + new Vector3(0, -hh * 0.12f, d * 0.5f + 0.018f * f.Nose), 0.011f * f.Nose, Humanoid.Head, 0.015f) with { Color = skin });
         // Lower face on the jaw: its top stops at the mouth line.
-        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -hh * 0.1f, -d * 0.2f), new Vector3(w * 0.36f, hh * 0.12f, d * 0.3f), Humanoid.Jaw, 0.02f) with { Color = skin, Falloff = 0.006f });
+        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -hh * 0.13f, -d * 0.2f), new Vector3(w * 0.36f, hh * 0.12f, d * 0.3f), Humanoid.Jaw, 0.02f) with { Color = skin, Falloff = 0.003f });
         // Chin.
-        h.Add(SdfShape.Sphere(mouth + new Vector3(0, -hh * 0.17f, -0.005f), 0.02f, Humanoid.Jaw, 0.025f) with { Color = skin, Falloff = 0.006f });
+        h.Add(SdfShape.Sphere(mouth + new Vector3(0, -hh * 0.17f, -0.005f), 0.02f, Humanoid.Jaw, 0.025f) with { Color = skin, Falloff = 0.004f });
         // Lips along the curve of the face: the upper on the head, the lower on the jaw, their corners on the lip bones.
         float mw = w * f.MouthWidth;
         const int Segments = 6;
+        // Every point is found on the face as it is before any lip is added.
+        var upper = new Vector3[Segments + 1];
+        var lower = new Vector3[Segments + 1];
+        for (int i = 0; i <= Segments; i++)
+        {
+            float x = (i / (float)Segments - 0.5f) * mw * 0.8f, cu = Curl(f, x, mw);
+            upper[i] = OnArch(h, mouth, x, 0.005f + cu, -0.002f);
+            lower[i] = OnArch(h, mouth, x, -0.007f + cu, -0.004f);
+        }
+        var corners = new[] { OnArch(h, mouth, -mw * 0.45f, f.MouthCurl, -0.006f), OnArch(h, mouth, mw * 0.45f, f.MouthCurl, -0.006f) };
         for (int i = 0; i < Segments; i++)
         {
-            float x0 = (i / (float)Segments - 0.5f) * mw * 0.8f, x1 = ((i + 1) / (float)Segments - 0.5f) * mw * 0.8f;
-            float c0 = Curl(f, x0, mw), c1 = Curl(f, x1, mw);
-            h.Add(SdfShape.Capsule(OnArch(h, mouth, x0, 0.005f + c0, -0.002f), OnArch(h, mouth, x1, 0.005f + c1, -0.002f), 0.0055f, Humanoid.Head, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
-            h.Add(SdfShape.Capsule(OnArch(h, mouth, x0, -0.007f + c0, -0.004f), OnArch(h, mouth, x1, -0.007f + c1, -0.004f), 0.006f, Humanoid.Jaw, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
+            h.Add(SdfShape.Capsule(upper[i], upper[i + 1], 0.0055f, Humanoid.Head, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
+            h.Add(SdfShape.Capsule(lower[i], lower[i + 1], 0.006f, Humanoid.Jaw, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
         }
-        for (int s = -1; s <= 1; s += 2)
-            h.Add(SdfShape.Sphere(OnArch(h, mouth, s * mw * 0.45f, f.MouthCurl, -0.006f), 0.0065f, s < 0 ? Humanoid.LipL : Humanoid.LipR, 0.012f) with { Color = f.Lips, Falloff = 0.008f });
+        for (int s = 0; s < 2; s++)
+            h.Add(SdfShape.Sphere(corners[s], 0.0065f, s == 0 ? Humanoid.LipL : Humanoid.LipR, 0.012f) with { Color = f.Lips, Falloff = 0.008f });
         // The slit between them, and the dark behind it.
         h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -0.001f, -0.02f), new Vector3(mw * 0.5f, 0.0035f, 0.06f), -1, 0.006f) with { Op = SdfOp.Subtract });
         h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, 0, -0.035f), new Vector3(mw * 0.5f, 0.03f, 0.045f), -1, 0.01f) with { Op = SdfOp.Paint, Color = f.Gullet });
@@ -86,17 +94,36 @@ public static class Face
             float r = f.SocketRadius * Scale(f, s);
             if (f.SocketDepth > 0f)
                 h.Add(SdfShape.Sphere(eye + new Vector3(0, 0.002f, r * 0.55f), r, -1, 0.012f) with { Op = SdfOp.Subtract });
-            h.Add(SdfShape.Sphere(eye + new Vector3(0, 0, r * 0.3f), r * 1.3f, -1, 0.02f) with { Op = SdfOp.Paint, Color = f.SocketColor });
+            h.Add(SdfShape.Sphere(eye + new Vector3(0, 0, r * 0.3f), r * 1.1f, -1, 0.02f) with { Op = SdfOp.Paint, Color = f.SocketColor });
         }
     }
 
-    /// <summary>A point of the mouth <paramref name="x"/> to the side of its middle, set back as the face curves away.</summary>
+    /// <summary>
+    /// A point of the mouth <paramref name="x"/> to the side of its middle and <paramref name="y"/>
+    /// above it, <paramref name="z"/> in front of the face's surface there (negative: behind it),
+    /// found by stepping in from the front until the body is met.
+    /// </summary>
     public static Vector3 OnArch(Humanoid h, Vector3 mouth, float x, float y, float z)
     {
-        float hw = h.P.HeadWidth * 0.5f, hd = h.P.HeadDepth * 0.5f;
-        float u = Math.Clamp(x / hw, -0.96f, 0.96f);
-        float back = hd * (1f - MathF.Sqrt(1f - u * u));
-        return mouth + new Vector3(x, y, z - back);
+        var body = h.Body;
+        float front = mouth.Z + h.P.HeadDepth * 0.4f, back = mouth.Z - h.P.HeadDepth;
+        float zs = back;
+        for (float t = front; t > back; t -= 0.002f)
+        {
+            if (body.Distance(new Vector3(mouth.X + x, mouth.Y + y, t)) < 0f)
+            {
+                // Halve the last step a few times.
+                float lo = t, hi = t + 0.002f;
+                for (int i = 0; i < 8; i++)
+                {
+                    float m = (lo + hi) * 0.5f;
+                    if (body.Distance(new Vector3(mouth.X + x, mouth.Y + y, m)) < 0f) lo = m; else hi = m;
+                }
+                zs = (lo + hi) * 0.5f;
+                break;
+            }
+        }
+        return new Vector3(mouth.X + x, mouth.Y + y, zs + z);
     }
 
     /// <summary>How far the mouth line rises towards the corners (a grin for a positive curl).</summary>
@@ -144,7 +171,7 @@ public static class Face
                 float tx = u * mw * 0.4f;
                 var root = OnArch(h, mouth, tx, (jaw == 0 ? 0.008f : -0.01f) + Curl(f, tx, mw), -0.009f);
                 float wrong = f.TeethWrong;
-                float len = (0.007f + 0.004f * (float)rand.NextDouble()) * (1f + wrong * (float)rand.NextDouble() * 1.4f);
+                float len = (0.007f + 0.004f * (float)rand.NextDouble()) * (1f + wrong * (0.4f + (float)rand.NextDouble() * 1.6f));
                 if (wrong > 0f && rand.NextDouble() < 0.15 * wrong) len *= 0.35f; // broken
                 float lean = (float)(rand.NextDouble() * 2 - 1) * 0.004f * (0.3f + wrong);
                 float width = mw / f.Teeth * (0.42f + 0.12f * (float)rand.NextDouble());

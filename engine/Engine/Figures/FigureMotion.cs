@@ -422,14 +422,14 @@ public sealed class FigureMotion : Component
         // The face stops in front of the camera, whatever the neck must stretch to get there.
         float dist = FaceDistance * (1f - 0.25f * creep);
         Vector3 faceAt = cam.Position + cam.Forward * dist - cam.Up * 0.04f;
+        // Turn the face to the camera first, then carry it to its spot (the face lies ahead of the bone).
         Vector3 headNow = Head.Position;
+        var face = MathX.LookRotation(-cam.Forward, cam.Up);
+        var wobble = MathX.Euler(Noise(47f, 2f) * 3.5f * shake + new Vector3(-6f, 0, 9f * MathF.Sin(t * 1.7f)));
+        Head.Rotation = Quaternion.Slerp(Head.Rotation, face * wobble, lunge);
         Vector3 offset = Head.TransformPoint(FaceOffset) - headNow;
         Vector3 jitter = Noise(55f, 0f) * 0.006f * shake;
         Head.Position = Vector3.Lerp(headNow, faceAt - offset, lunge) + jitter;
-        Vector3 look = cam.Position - Head.Position;
-        var face = MathX.LookRotation(look, cam.Up);
-        var wobble = MathX.Euler(Noise(47f, 2f) * 3.5f * shake + new Vector3(-8f, 0, 9f * MathF.Sin(t * 1.7f)));
-        Head.Rotation = Quaternion.Slerp(Head.Rotation, face * wobble, lunge);
         if (Jaw != null)
         {
             float open = MathX.Clamp01((t - 0.05f) / 0.2f);

@@ -53,7 +53,9 @@ public sealed class SkinWeights
             for (int i = 0; i < shapes.Count; i++)
             {
                 var s = shapes[i];
-                d[i] = s.Op == SdfOp.Union && s.Bone >= 0 && s.Bone < boneCount ? s.Distance(p) : float.PositiveInfinity;
+                // How far the vertex is from this shape's own surface: the shapes that make the skin
+                // here own it, not those it merely lies inside.
+                d[i] = s.Op == SdfOp.Union && s.Bone >= 0 && s.Bone < boneCount ? MathF.Abs(s.Distance(p)) : float.PositiveInfinity;
                 best = MathF.Min(best, d[i]);
             }
             for (int i = 0; i < shapes.Count; i++)

@@ -45,14 +45,14 @@ public static class FiguresScene
         cam.AddComponent(new Camera { FieldOfView = 55f, Near = 0.05f, Far = 60f, ClearColor = new Color(0.05f, 0.05f, 0.06f) });
 
         var show = scene.CreateObject("Show").AddComponent<FiguresShow>();
-        float x = -3f;
+        float x = -2.6f;
         foreach (var look in new[] { StalkerFigures.RoroLook, StalkerFigures.DuzazuLook })
         {
             var root = scene.CreateObject(look.Name);
             root.Transform.SetPositionAndRotation(new Vector3(x, 0, 1f), MathX.Euler(0, 180f, 0));
             var (_, motion, jumpCam) = StalkerFigures.Place(root, look, 1);
             show.Add(root.Transform, motion, jumpCam.Transform);
-            x += 3f;
+            x += 2.6f;
         }
         var talker = TalkerFigure.Place(scene, new Vector3(x, 0, 1f), 180f, out var face, out var talkMotion);
         face.Mouth = 0f;
@@ -143,7 +143,7 @@ public sealed class FiguresShow : Component
                     break;
                 }
                 default:
-                    root.SetPositionAndRotation(home + new Vector3(0, 0, -1.5f), MathX.Euler(0, 180f, 0));
+                    root.SetPositionAndRotation(home + new Vector3(0, 0, -0.4f), MathX.Euler(0, 180f, 0));
                     if (cam != null && !motion.InJumpscare) motion.BeginJumpscare(cam);
                     break;
             }

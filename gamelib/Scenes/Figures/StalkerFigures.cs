@@ -20,9 +20,9 @@ public static class StalkerFigures
         },
         new FaceStyle
         {
-            Skin = new Color(0.56f, 0.5f, 0.44f), SocketDepth = 0.016f, SocketRadius = 0.024f, SocketColor = new Color(0.12f, 0.08f, 0.07f),
-            EyeRadius = 0.0105f, EyeColor = new Color(1f, 0.55f, 0.4f), EyeGlow = new Color(0.95f, 0.16f, 0.06f),
-            MouthWidth = 0.86f, MouthCurl = 0.012f, Lips = new Color(0.36f, 0.2f, 0.18f), Teeth = 15, TeethWrong = 0.8f,
+            Skin = new Color(0.56f, 0.5f, 0.44f), SocketDepth = 0.016f, SocketRadius = 0.027f, SocketColor = new Color(0.12f, 0.08f, 0.07f),
+            EyeRadius = 0.015f, EyeColor = new Color(1f, 0.3f, 0.2f), EyeGlow = new Color(1f, 0.2f, 0.07f),
+            MouthWidth = 0.86f, MouthCurl = 0.012f, Lips = new Color(0.36f, 0.2f, 0.18f), Gullet = new Color(0.07f, 0.01f, 0.01f), Teeth = 15, TeethWrong = 0.8f,
             TeethColor = new Color(0.86f, 0.8f, 0.62f), Lids = false, Nose = 0.6f, Seed = 11,
         },
         new Color(0.56f, 0.5f, 0.44f), new Color(0.2f, 0.16f, 0.12f), new Color(0.27f, 0.24f, 0.2f), new Color(0.28f, 0.1f, 0.06f),
@@ -36,12 +36,12 @@ public static class StalkerFigures
         },
         new FaceStyle
         {
-            Skin = new Color(0.44f, 0.47f, 0.5f), SocketDepth = 0.02f, SocketRadius = 0.027f, SocketColor = new Color(0.06f, 0.06f, 0.08f),
+            Skin = new Color(0.44f, 0.47f, 0.5f), SocketDepth = 0.02f, SocketRadius = 0.024f, SocketColor = new Color(0.16f, 0.16f, 0.2f),
             EyeRadius = 0.012f, EyeColor = new Color(0.7f, 0.95f, 1f), EyeGlow = new Color(0.35f, 0.75f, 0.95f),
-            MouthWidth = 1.0f, MouthCurl = 0.02f, Lips = new Color(0.25f, 0.18f, 0.2f), Teeth = 17, TeethWrong = 1f,
+            MouthWidth = 0.95f, MouthCurl = 0.008f, Lips = new Color(0.25f, 0.18f, 0.2f), Gullet = new Color(0.05f, 0.01f, 0.02f), Teeth = 17, TeethWrong = 1f,
             TeethColor = new Color(0.8f, 0.78f, 0.66f), Lids = false, Nose = 0f, Asymmetry = 0.5f, Seed = 23,
         },
-        new Color(0.44f, 0.47f, 0.5f), new Color(0.1f, 0.1f, 0.12f), new Color(0.17f, 0.16f, 0.17f), new Color(0.12f, 0.14f, 0.1f),
+        new Color(0.44f, 0.47f, 0.5f), new Color(0.1f, 0.1f, 0.12f), new Color(0.17f, 0.16f, 0.17f), new Color(0.3f, 0.32f, 0.22f),
         new Color(0.55f, 0.9f, 1f), 9);
 
     private static readonly Lazy<FigureModel> RoroModel = new(() => Make(RoroLook, RoroRags));
@@ -77,7 +77,7 @@ public static class StalkerFigures
         var rand = new Random(look.Seed);
         var c = h.HeadCentre;
         // Old blood round the mouth and down the chin, filth on the hands and feet.
-        h.Add(SdfShape.Ellipsoid(h.Mouth + new Vector3(0, -0.03f, 0), new Vector3(0.05f, 0.05f, 0.04f), -1, 0.03f) with { Op = SdfOp.Paint, Color = look.Stain with { A = 0.8f }, Rag = 0.01f });
+        h.Add(SdfShape.Ellipsoid(h.Mouth + new Vector3(0, -0.035f, 0), new Vector3(0.035f, 0.04f, 0.04f), -1, 0.03f) with { Op = SdfOp.Paint, Color = look.Stain with { A = 0.65f }, Rag = 0.01f });
         for (int s = -1; s <= 1; s += 2)
         {
             var hand = s < 0 ? h.FingertipsL : h.FingertipsR;
@@ -182,6 +182,8 @@ public static class StalkerFigures
         var scene = root.Scene;
         var head = figure.Bone("Head");
         float headY = model.Bones[Humanoid.Head].Position.Y + look.Proportions.HeadHeight * 0.45f;
+        // The middle of the face, between the eyes and the mouth: what the lunge brings to the camera.
+        var faceMid = model.Bones[Humanoid.Head].Position + new Vector3(0, look.Proportions.HeadHeight * (0.48f - 0.14f), 0.015f + look.Proportions.HeadDepth * 0.45f);
 
         var jumpCam = scene.CreateObject("JumpScareCamera", root);
         jumpCam.Transform.LocalPosition = new Vector3(0, headY - 0.12f, 1.0f);
@@ -189,16 +191,17 @@ public static class StalkerFigures
         jumpCam.AddComponent(new Camera { FieldOfView = 58f, Near = 0.03f, Far = 30f, Depth = 10f, ClearColor = new Color(0, 0, 0) });
         jumpCam.AddComponent<JumpScareView>();
         var glow = scene.CreateObject("ScareLight", jumpCam);
-        glow.Transform.LocalPosition = new Vector3(0.05f, -0.45f, 0.25f);
-        glow.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.3f, 0.2f), Intensity = 2.8f, Range = 1.6f });
+        // Under the face and a little in front of it: the light comes up from below.
+        glow.Transform.LocalPosition = new Vector3(0.03f, -0.32f, 0.12f);
+        glow.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.3f, 0.2f), Intensity = 2.6f, Range = 1.4f });
         jumpCam.SetActive(false);
 
         var motion = new FigureMotion
         {
             GroundMask = groundMask,
             ScareCamera = jumpCam.Transform,
-            FaceDistance = look.Name == DuzazuLook.Name ? 0.34f : 0.3f,
-            FaceOffset = new Vector3(0, headY, look.Proportions.HeadDepth * 0.5f) - model.Bones[Humanoid.Head].Position,
+            FaceDistance = look.Name == DuzazuLook.Name ? 0.3f : 0.28f,
+            FaceOffset = faceMid - model.Bones[Humanoid.Head].Position,
             Seed = look.Seed,
         };
         if (look.Name == DuzazuLook.Name) { motion.Stoop = 16f; motion.Limp = 0.7f; motion.ArmSwing = 10f; motion.StepScale = 0.5f; motion.ArmHang = 10f; }
