@@ -257,7 +257,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     case OutlineHighlight h when active && h.Highlighted && h.IsActiveAndEnabled: _outlines.Add(h); break;
                     case ParticleSystem p when active && p.IsActiveAndEnabled && p.ParticleCount > 0: _particles.Add(p); break;
                     case SpriteRenderer s when active && s.IsShown: _sprites.Add(s); break;
-                    case SkinnedMeshRenderer k when active && k.IsShown: _skinned.Add(k); break;
+                    case SkinnedMeshRenderer k:
+                        // A figure's skins are meshed on a worker from the first frame its scene is drawn.
+                        k.LodSource?.Prepare();
+                        if (active && k.IsShown) _skinned.Add(k);
+                        break;
                 }
             }
         }
@@ -486,6 +490,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            if (k.Pieces.Count > 0)
+            {
+                float dist = MathF.Sqrt(d2);
+                SkinUniforms(true, 1f, 0f, San(k.Specular) + 0.3f);
+                foreach (var piece in k.Pieces)
+                    if (dist <= piece.MaxDistance) DrawMesh(piece.Mesh, Matrix4x4.Identity, bounds, piece.Material, k.ReceivesLight, piece.Skin);
+            }
             SkinUniforms(false, 0f, 0f, 0f);
         }
     }

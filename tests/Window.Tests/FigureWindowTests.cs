@@ -47,13 +47,25 @@ public sealed class FigureWindowTests
         // Through each stalker's own jumpscare camera: the face fills the view.
         foreach (var name in new[] { "Roro", "Duzazu" })
         {
-            var cam = w.Scene.Find(name)!.Transform.Find("JumpScareCamera")!.GameObject;
+            var figure = w.Scene.Find(name)!;
+            var cam = figure.Transform.Find("JumpScareCamera")!.GameObject;
+            var skin = figure.GetComponent<SkinnedMeshRenderer>()!;
             cam.SetActive(true);
             var face = w.Shot("figures-face-" + name.ToLowerInvariant());
+            skin.Visible = false;
+            var empty = w.Shot("figures-face-" + name.ToLowerInvariant() + "-hidden");
+            skin.Visible = true;
             cam.SetActive(false);
-            // Not the grey wall behind: the skin lit red from below, the dark of the sockets and mouth.
-            int skin = face.Count((r, g, b) => r + g + b < 90 || r > g + 8, 0.42, 0.25, 0.58, 0.8);
-            Assert.True(skin > face.Width * 0.16 * face.Height * 0.55 * 0.7, $"{name}'s face fills the middle of the view ({skin} pixels)");
+            // The middle of the view is the face: it differs from the same view without the figure.
+            int changed = 0, all = 0;
+            for (int y = (int)(face.Height * 0.25); y < (int)(face.Height * 0.8); y++)
+                for (int x = (int)(face.Width * 0.42); x < (int)(face.Width * 0.58); x++)
+                {
+                    var (r, g, b) = face.At(x, y); var (r0, g0, b0) = empty.At(x, y);
+                    if (Math.Abs(r - r0) + Math.Abs(g - g0) + Math.Abs(b - b0) > 30) changed++;
+                    all++;
+                }
+            Assert.True(changed > all * 0.85, $"{name}'s face fills the middle of the view ({changed} of {all} pixels)");
             Assert.True(face.Count((r, g, b) => Math.Max(r, Math.Max(g, b)) > 215, 0.35, 0.2, 0.65, 0.5) > 20, $"{name}'s eyes catch the light");
         }
     }

@@ -61,7 +61,7 @@ public static class Face
         if (f.Nose > 0f)
             h.Add(SdfShape.Cone(c + new Vector3(0, hh * 0.06f, d * 0.45f), 0.008f * f.Nose, c + new Vector3(0, -hh * 0.12f, d * 0.5f + 0.018f * f.Nose), 0.011f * f.Nose, Humanoid.Head, 0.015f) with { Color = skin });
         // Lower face on the jaw: its top stops at the mouth line.
-        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -hh * 0.13f, -d * 0.2f), new Vector3(w * 0.36f, hh * 0.12f, d * 0.3f), Humanoid.Jaw, 0.02f) with { Color = skin, Falloff = 0.003f });
+        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -hh * 0.16f, -d * 0.2f), new Vector3(w * 0.36f, hh * 0.12f, d * 0.3f), Humanoid.Jaw, 0.02f) with { Color = skin, Falloff = 0.003f });
         // Chin.
         h.Add(SdfShape.Sphere(mouth + new Vector3(0, -hh * 0.17f, -0.005f), 0.02f, Humanoid.Jaw, 0.025f) with { Color = skin, Falloff = 0.004f });
         // Lips along the curve of the face: the upper on the head, the lower on the jaw, their corners on the lip bones.
@@ -73,19 +73,19 @@ public static class Face
         for (int i = 0; i <= Segments; i++)
         {
             float x = (i / (float)Segments - 0.5f) * mw * 0.8f, cu = Curl(f, x, mw);
-            upper[i] = OnArch(h, mouth, x, 0.005f + cu, -0.002f);
-            lower[i] = OnArch(h, mouth, x, -0.007f + cu, -0.004f);
+            upper[i] = OnArch(h, mouth, x, 0.008f + cu, -0.002f);
+            lower[i] = OnArch(h, mouth, x, -0.009f + cu, -0.004f);
         }
         var corners = new[] { OnArch(h, mouth, -mw * 0.45f, f.MouthCurl, -0.006f), OnArch(h, mouth, mw * 0.45f, f.MouthCurl, -0.006f) };
         for (int i = 0; i < Segments; i++)
         {
-            h.Add(SdfShape.Capsule(upper[i], upper[i + 1], 0.0055f, Humanoid.Head, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
-            h.Add(SdfShape.Capsule(lower[i], lower[i + 1], 0.006f, Humanoid.Jaw, 0.008f) with { Color = f.Lips, Falloff = 0.005f });
+            h.Add(SdfShape.Capsule(upper[i], upper[i + 1], 0.0055f, Humanoid.Head, 0.008f) with { Color = f.Lips, Falloff = 0.003f });
+            h.Add(SdfShape.Capsule(lower[i], lower[i + 1], 0.006f, Humanoid.Jaw, 0.008f) with { Color = f.Lips, Falloff = 0.003f });
         }
         for (int s = 0; s < 2; s++)
             h.Add(SdfShape.Sphere(corners[s], 0.0065f, s == 0 ? Humanoid.LipL : Humanoid.LipR, 0.012f) with { Color = f.Lips, Falloff = 0.008f });
         // The slit between them, and the dark behind it.
-        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -0.001f, -0.02f), new Vector3(mw * 0.5f, 0.0035f, 0.06f), -1, 0.006f) with { Op = SdfOp.Subtract });
+        h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -0.001f, -0.02f), new Vector3(mw * 0.5f, 0.005f, 0.06f), -1, 0.006f) with { Op = SdfOp.Subtract });
         h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, 0, -0.035f), new Vector3(mw * 0.5f, 0.03f, 0.045f), -1, 0.01f) with { Op = SdfOp.Paint, Color = f.Gullet });
         // Sockets.
         for (int s = -1; s <= 1; s += 2)
@@ -153,7 +153,7 @@ public static class Face
                 var lid = new SdfBody().Add(SdfShape.Ellipsoid(at + new Vector3(0, 0, r * 0.1f), new Vector3(r * 1.15f, r * 1.1f, r * 1.08f), blend: 0.002f) with { Color = f.Skin })
                     .Add(SdfShape.Ellipsoid(at + new Vector3(0, 0, -r * 0.2f), new Vector3(r * 1.4f, r * 1.5f, r * 1.0f), blend: 0.001f) with { Op = SdfOp.Subtract });
                 var mesh = FigureModel.PieceMesh(lid, r * 0.2f, model.Name + " lid", top);
-                model.Pieces.Add(new FigurePiece(s < 0 ? "LidL" : "LidR", Humanoid.Head, mesh, new Material(Color.White, null, model.Name + " lids")) { Origin = top });
+                model.Pieces.Add(new FigurePiece(s < 0 ? "LidL" : "LidR", Humanoid.Head, mesh, new Material(Color.White, null, model.Name + " lids")) { Origin = top, OwnObject = true });
             }
         }
         if (f.Teeth <= 0) return;
@@ -169,7 +169,7 @@ public static class Face
                 float u = (i + 0.5f) / f.Teeth * 2f - 1f;
                 // Along the arch behind the lips.
                 float tx = u * mw * 0.4f;
-                var root = OnArch(h, mouth, tx, (jaw == 0 ? 0.008f : -0.01f) + Curl(f, tx, mw), -0.009f);
+                var root = OnArch(h, mouth, tx, (jaw == 0 ? 0.0065f : -0.0075f) + Curl(f, tx, mw), -0.012f);
                 float wrong = f.TeethWrong;
                 float len = (0.007f + 0.004f * (float)rand.NextDouble()) * (1f + wrong * (0.4f + (float)rand.NextDouble() * 1.6f));
                 if (wrong > 0f && rand.NextDouble() < 0.15 * wrong) len *= 0.35f; // broken
@@ -182,12 +182,13 @@ public static class Face
             for (int i = 0; i < 6; i++)
             {
                 float x0 = (i / 6f - 0.5f) * mw * 0.84f, x1 = ((i + 1) / 6f - 0.5f) * mw * 0.84f;
-                float gy = jaw == 0 ? 0.011f : -0.013f;
-                teeth.Add(SdfShape.Capsule(OnArch(h, mouth, x0, gy + Curl(f, x0, mw), -0.012f), OnArch(h, mouth, x1, gy + Curl(f, x1, mw), -0.012f), 0.004f, blend: 0.003f) with { Color = f.Gullet * 2.2f });
+                float gy = jaw == 0 ? 0.009f : -0.01f;
+                teeth.Add(SdfShape.Capsule(OnArch(h, mouth, x0, gy + Curl(f, x0, mw), -0.017f), OnArch(h, mouth, x1, gy + Curl(f, x1, mw), -0.017f), 0.004f, blend: 0.003f) with { Color = f.Gullet * 2.2f });
             }
-            var mesh = FigureModel.PieceMesh(teeth, 0.0012f, model.Name + (jaw == 0 ? " upper teeth" : " lower teeth"));
+            var mesh = FigureModel.PieceMesh(teeth, 0.0016f, model.Name + (jaw == 0 ? " upper teeth" : " lower teeth"));
+            // Teeth are for the near: past a few metres nobody sees them.
             model.Pieces.Add(new FigurePiece(jaw == 0 ? "TeethUpper" : "TeethLower", jaw == 0 ? Humanoid.Head : Humanoid.Jaw, mesh,
-                new Material(Color.White, null, model.Name + " teeth")));
+                new Material(Color.White, null, model.Name + " teeth")) { MaxDistance = 6f });
         }
     }
 }

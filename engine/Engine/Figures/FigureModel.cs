@@ -13,6 +13,16 @@ public sealed record BoneDef(string Name, int Parent, Vector3 Position);
 public sealed record FigurePiece(string Name, int Bone, Mesh Mesh, Material Material)
 {
     public Vector3 Origin { get; init; }
+
+    /// <summary>
+    /// A piece that only code moves as a whole (eyes, teeth) is drawn with the skin, rigidly on its
+    /// bone, and only while the camera is nearer than this; a piece with its own object (a lid that
+    /// is scaled to blink) has <see cref="OwnObject"/> set and is always drawn.
+    /// </summary>
+    public float MaxDistance { get; init; } = float.PositiveInfinity;
+
+    /// <summary>The piece gets an object of its own under its bone (so code can turn or scale it).</summary>
+    public bool OwnObject { get; init; }
 }
 
 /// <summary>
@@ -115,6 +125,22 @@ public sealed class FigureModel
         return new FigureLod(mesh, skin, i < LodDistances.Length ? LodDistances[i] : float.PositiveInfinity);
     }
 
+    private readonly Dictionary<FigurePiece, SkinnedPiece> _rigid = new();
+
+    /// <summary>A piece as the skin draws it: its mesh moved to bind-pose space, wholly on its bone (made once).</summary>
+    internal SkinnedPiece RigidPiece(FigurePiece p)
+    {
+        lock (_rigid)
+        {
+            if (_rigid.TryGetValue(p, out var done)) return done;
+            var src = p.Mesh;
+            var pos = new Vector3[src.VertexCount];
+            for (int i = 0; i < pos.Length; i++) pos[i] = src.Positions[i] + p.Origin;
+            var mesh = new Mesh(pos, src.Normals, src.Uvs, src.Indices, src.Colors, src.Name);
+            return _rigid[p] = new SkinnedPiece(mesh, SkinWeights.Rigid(pos.Length, p.Bone), p.Material, p.MaxDistance);
+        }
+    }
+
     /// <summary>Meshes a small body of shapes as one rigid piece (teeth, lids), around a bind-pose origin.</summary>
     public static Mesh PieceMesh(SdfBody body, float cell, string name, Vector3 origin = default)
     {
@@ -149,8 +175,9 @@ public static class Figure
     /// bone and nested as the skeleton (so animation clips reach a bone by its path, such as
     /// "Hips/Spine/Chest/Neck/Head"), the skin on the root and each piece on its bone.
     /// </summary>
-    /// <param name="meshNow">Start meshing the skins on a worker at once (false: when first drawn).</param>
-    public static FigureInstance Build(GameObject root, FigureModel model, Material skin, Texture2D? relief = null, bool meshNow = true)
+    /// <param name="meshNow">Start meshing the skins on a worker at once; otherwise the renderer starts
+    /// it when it first draws the scene, so a scene that is never drawn (headless) never meshes.</param>
+    public static FigureInstance Build(GameObject root, FigureModel model, Material skin, Texture2D? relief = null, bool meshNow = false)
     {
         var scene = root.Scene;
         var bones = new Transform[model.Bones.Count];
@@ -175,6 +202,11 @@ public static class Figure
         if (meshNow) model.Prepare();
         foreach (var piece in model.Pieces)
         {
+            if (!piece.OwnObject)
+            {
+                r.Pieces.Add(model.RigidPiece(piece));
+                continue;
+            }
             var o = scene.CreateObject(piece.Name, bones[piece.Bone].GameObject);
             // The piece's mesh lies around its origin, a bind-pose point: place it from its bone's rest position.
             o.Transform.LocalPosition = piece.Origin - model.Bones[piece.Bone].Position;

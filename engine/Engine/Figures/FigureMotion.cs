@@ -78,6 +78,7 @@ public sealed class FigureMotion : Component
     private float _hipsY;
     private float _scareT = -1f;
     private Random _rand = new(1);
+    private Animator? _animator;
     private readonly Dictionary<Transform, Quaternion> _bindRot = new();
     private readonly Dictionary<Transform, Vector3> _bindPos = new();
     private float _thigh, _shin, _ankleH, _hipsRest, _footSpread;
@@ -187,7 +188,8 @@ public sealed class FigureMotion : Component
         v.Y = 0;
         _vel = Vector3.Lerp(_vel, v, MathX.Clamp01(dt * 10f));
 
-        if (_scareT < 0f && JumpscareState != null && GetComponent<Animator>() is { } anim && anim.IsInState(JumpscareState)) _scareT = 0f;
+        _animator ??= GetComponent<Animator>();
+        if (_scareT < 0f && JumpscareState != null && _animator is { } anim && anim.IsInState(JumpscareState)) _scareT = 0f;
         if (_scareT >= 0f) _scareT += dt;
 
         ResetPose();

@@ -108,6 +108,9 @@ public sealed class SkinWeights
 /// <summary>A level of detail: a skinned mesh shown while the camera is nearer than <see cref="MaxDistance"/>.</summary>
 public sealed record FigureLod(Mesh Mesh, SkinWeights Skin, float MaxDistance);
 
+/// <summary>A rigid part drawn with a skin (eyes, teeth): its mesh in bind-pose space on one bone, shown up to a distance.</summary>
+public sealed record SkinnedPiece(Mesh Mesh, SkinWeights Skin, Material Material, float MaxDistance);
+
 /// <summary>
 /// Draws a mesh bent by bones (linear blend skinning on the graphics card). Each bone's matrix is
 /// its bind pose's inverse times its transform now, so a figure posed by animation clips, by the
@@ -151,6 +154,9 @@ public sealed class SkinnedMeshRenderer : Component
 
     /// <summary>Each bone's bind pose, inverted (world space of the figure's root at rest, row-vector convention).</summary>
     public Matrix4x4[] BindInverse = [];
+
+    /// <summary>Rigid parts drawn with the skin and its bones (eyes, teeth), each up to its own distance.</summary>
+    public List<SkinnedPiece> Pieces = new();
 
     public bool Visible = true;
     public bool ReceivesLight = true;

@@ -61,8 +61,8 @@ public static class StalkerFigures
         // a silhouette for the far end of a corridor.
         return new FigureModel(look.Name, model.Bones, model.Body)
         {
-            LodCells = [0.0065f, 0.012f, 0.024f, 0.05f],
-            LodDistances = [1.6f, 6f, 15f, float.PositiveInfinity],
+            LodCells = [0.0065f, 0.015f, 0.028f, 0.055f],
+            LodDistances = [1.6f, 4.5f, 11f, float.PositiveInfinity],
         }.WithPieces(model.Pieces);
     }
 
