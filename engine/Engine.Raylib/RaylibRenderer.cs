@@ -55,7 +55,54 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private int _locAmbient, _locEmission, _locViewPos, _locFogColor, _locFogParams, _locLit, _locLightCount;
     private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
     private int _locOutlineTexel, _locOutlineWidth, _locOutlineColor;
-    private int _locSkinned, _locBones, _locTriplanar, _locTriScale, _locRelief, _locSpecular;
+    private int _locBones, _locTriScale, _locRelief, _locSpecular;
+    private Shader _skinShader;
+    // The lit program's and the skinned program's uniforms: the one in use sits in the fields the
+    // drawing code reads (_lit, _loc*, _last*), the other is parked here until they swap.
+    private LitProgram _parked;
+
+    private struct LitProgram
+    {
+        public Shader Shader;
+        public int Ambient, Emission, ViewPos, FogColor, FogParams, Lit, LightCount, LightPos, LightCol, LightDir, LightCone, Uv;
+        public int LastLightCount, LastLit;
+        public Vector3 LastEmission;
+        public Vector4 LastUv;
+    }
+
+    private static LitProgram Locate(Shader s) => new()
+    {
+        Shader = s,
+        Ambient = GetShaderLocation(s, "ambient"), Emission = GetShaderLocation(s, "emission"), ViewPos = GetShaderLocation(s, "viewPos"),
+        FogColor = GetShaderLocation(s, "fogColor"), FogParams = GetShaderLocation(s, "fogParams"), Lit = GetShaderLocation(s, "lit"),
+        LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"), LightCol = GetShaderLocation(s, "lightCol"),
+        LightDir = GetShaderLocation(s, "lightDir"), LightCone = GetShaderLocation(s, "lightCone"), Uv = GetShaderLocation(s, "uvTransform"),
+        LastLightCount = -1, LastLit = -1, LastEmission = new Vector3(-1), LastUv = new Vector4(-1),
+    };
+
+    private LitProgram InUse() => new()
+    {
+        Shader = _lit, Ambient = _locAmbient, Emission = _locEmission, ViewPos = _locViewPos, FogColor = _locFogColor, FogParams = _locFogParams,
+        Lit = _locLit, LightCount = _locLightCount, LightPos = _locLightPos, LightCol = _locLightCol, LightDir = _locLightDir, LightCone = _locLightCone,
+        Uv = _locUv, LastLightCount = _lastLightCount, LastLit = _lastLit, LastEmission = _lastEmission, LastUv = _lastUv,
+    };
+
+    private void Use(in LitProgram p)
+    {
+        _lit = p.Shader;
+        _locAmbient = p.Ambient; _locEmission = p.Emission; _locViewPos = p.ViewPos; _locFogColor = p.FogColor; _locFogParams = p.FogParams;
+        _locLit = p.Lit; _locLightCount = p.LightCount; _locLightPos = p.LightPos; _locLightCol = p.LightCol; _locLightDir = p.LightDir;
+        _locLightCone = p.LightCone; _locUv = p.Uv;
+        _lastLightCount = p.LastLightCount; _lastLit = p.LastLit; _lastEmission = p.LastEmission; _lastUv = p.LastUv;
+        _material.Shader = _lit;
+    }
+
+    private void SwapProgram()
+    {
+        var now = InUse();
+        Use(_parked);
+        _parked = now;
+    }
     private RenderTexture2D _sceneTarget;
     private RenderTexture2D _maskTarget;
 
@@ -126,30 +173,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _lit = LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lit shader did not compile (see the log)");
         _outline = LoadShaderFromMemory(null, RenderShaders.OutlineFragment);
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locEmission = GetShaderLocation(_lit, "emission");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogParams = GetShaderLocation(_lit, "fogParams");
-        _locLit = GetShaderLocation(_lit, "lit");
-        _locLightCount = GetShaderLocation(_lit, "lightCount");
-        _locLightPos = GetShaderLocation(_lit, "lightPos");
-        _locLightCol = GetShaderLocation(_lit, "lightCol");
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightCone = GetShaderLocation(_lit, "lightCone");
-        _locUv = GetShaderLocation(_lit, "uvTransform");
         _locOutlineTexel = GetShaderLocation(_outline, "texel");
         _locOutlineWidth = GetShaderLocation(_outline, "width");
         _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
-        _locSkinned = GetShaderLocation(_lit, "skinned");
-        _locBones = GetShaderLocation(_lit, "bones");
-        _locTriplanar = GetShaderLocation(_lit, "triplanar");
-        _locTriScale = GetShaderLocation(_lit, "triScale");
-        _locRelief = GetShaderLocation(_lit, "relief");
-        _locSpecular = GetShaderLocation(_lit, "specular");
-        SkinUniforms(false, 0f, 0f, 0f);
+        _skinShader = LoadShaderFromMemory(RenderShaders.SkinnedVertex, RenderShaders.SkinnedFragment);
+        if (!IsShaderValid(_skinShader)) throw new InvalidOperationException("the skinned shader did not compile (see the log)");
+        _locBones = GetShaderLocation(_skinShader, "bones");
+        _locTriScale = GetShaderLocation(_skinShader, "triScale");
+        _locRelief = GetShaderLocation(_skinShader, "relief");
+        _locSpecular = GetShaderLocation(_skinShader, "specular");
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
+        _parked = Locate(_skinShader);
+        Use(Locate(_lit));
         _ready = true;
     }
 
@@ -465,6 +500,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private unsafe void DrawSkinned(int mask, float fogCull2, SlabOccluders? occluders)
     {
         if (_skinned.Count == 0) return;
+        SwapProgram();
+        SetFrameUniforms();
+        try { DrawSkinnedFigures(mask, fogCull2, occluders); }
+        finally { SwapProgram(); }
+    }
+
+    private unsafe void DrawSkinnedFigures(int mask, float fogCull2, SlabOccluders? occluders)
+    {
         foreach (var k in _skinned)
         {
             if ((mask & (1 << (k.GameObject.Layer & 31))) == 0) continue;
@@ -484,31 +527,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
                 _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
             }
-            SetShaderValueV(_lit, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
-            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength);
-            SkinUniforms(true, San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
+            SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
+            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && d2 <= k.ReliefDistance * k.ReliefDistance;
+            SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             if (k.Pieces.Count > 0)
             {
                 float dist = MathF.Sqrt(d2);
-                SkinUniforms(true, 1f, 0f, San(k.Specular) + 0.3f);
+                SkinUniforms(1f, 0f, San(k.Specular) + 0.3f);
                 foreach (var piece in k.Pieces)
                     if (dist <= piece.MaxDistance) DrawMesh(piece.Mesh, Matrix4x4.Identity, bounds, piece.Material, k.ReceivesLight, piece.Skin);
             }
-            SkinUniforms(false, 0f, 0f, 0f);
         }
     }
 
-    private void SkinUniforms(bool skinned, float scale, float relief, float specular)
+    private void SkinUniforms(float scale, float relief, float specular)
     {
-        int on = skinned ? 1 : 0;
-        SetShaderValue(_lit, _locSkinned, on, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _locTriplanar, on, ShaderUniformDataType.Int);
-        SetShaderValue(_lit, _locTriScale, scale, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locRelief, relief, ShaderUniformDataType.Float);
-        SetShaderValue(_lit, _locSpecular, specular, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _locTriScale, scale, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _locRelief, relief, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _locSpecular, specular, ShaderUniformDataType.Float);
     }
 
     private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
@@ -856,6 +895,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             UnloadShader(_outline);
             _material.Shader = default;
             UnloadShader(_lit);
+            UnloadShader(_skinShader);
         }
         _ready = false;
     }

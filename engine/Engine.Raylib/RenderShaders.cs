@@ -5,14 +5,103 @@ public static class RenderShaders
 {
     public const int MaxLights = 8;
 
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Lights: position and 1/range^2; colour times intensity and the kind (0 point, 1 spot);
+    // spot direction and the cosine of the outer edge; the cosine of the inner edge.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;
+        uniform int lit;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightCol[8];
+        uniform vec4 lightDir[8];
+        uniform vec4 lightCone[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 c = base.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 light = ambient;
+                for (int i = 0; i < 8; i++)
+                {
+                    if (i >= lightCount) break;
+                    vec3 L = lightPos[i].xyz - fragPosition;
+                    float d2 = dot(L, L);
+                    float x = d2 * lightPos[i].w;
+                    if (x >= 1.0) continue;
+                    vec3 l = L * inversesqrt(max(d2, 1e-6));
+                    float ndl = max(dot(n, l), 0.0);
+                    float fall = 1.0 - x;
+                    float att = fall * fall;
+                    if (lightCol[i].w > 0.5)
+                    {
+                        float cd = dot(-l, lightDir[i].xyz);
+                        att *= smoothstep(lightDir[i].w, lightCone[i].x, cd);
+                    }
+                    light += lightCol[i].rgb * (ndl * att);
+                }
+                c = base.rgb * light;
+            }
+            c += emission;
+            if (fogParams.w > 0.5)
+            {
+                float d = length(fragPosition - viewPos);
+                float f = fogParams.w < 1.5
+                    ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0)
+                    : 1.0 - exp(-fogParams.z * fogParams.z * d * d);
+                c = mix(c, fogColor.rgb, f);
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
     /// <summary>Bones a skinned draw may send (three rows of an affine matrix each).</summary>
     public const int MaxBones = 32;
 
-    // A skinned mesh (skinned == 1) carries its four bone weights in the tangent attribute and its
-    // four bone indices packed two to a float (first + 64 * second) in the second uv set; the
-    // bones' matrices come as three rows each. It is drawn with an identity model matrix, so mvp
-    // is the camera's view and projection and the blended bone matrix puts it in the world.
-    public const string LitVertex = """
+    // The program for bodies bent by bones. A skinned mesh carries its four bone weights in the
+    // tangent attribute and its four bone indices packed two to a float (first + 64 * second) in
+    // the second uv set; the bones' matrices come as three rows each. It is drawn with an identity
+    // model matrix, so mvp is the camera's view and projection and the blended bone matrix puts it
+    // in the world.
+    public const string SkinnedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -24,7 +113,6 @@ public static class RenderShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        uniform int skinned;
         uniform vec4 bones[96];
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -38,7 +126,6 @@ public static class RenderShaders
             fragColor = vertexColor;
             fragBindPos = vertexPosition;
             fragBindNormal = vertexNormal;
-            if (skinned == 1)
             {
                 vec4 ids = vec4(vertexTexCoord2.x, 0.0, vertexTexCoord2.y, 0.0);
                 ids.y = floor(ids.x / 64.0 + 0.001); ids.x -= ids.y * 64.0;
@@ -56,21 +143,14 @@ public static class RenderShaders
                 fragNormal = normalize(vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal)));
                 gl_Position = mvp * vec4(wp, 1.0);
             }
-            else
-            {
-                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
         }
         """;
 
-    // Lights: position and 1/range^2; colour times intensity and the kind (0 point, 1 spot);
-    // spot direction and the cosine of the outer edge; the cosine of the inner edge.
-    // A skinned body (triplanar == 1) takes its texture from its bind-pose position seen from the
-    // side, the top and the front, blended by its bind-pose normal, and bumps its lighting by the
-    // height in texture2 (relief, in metres) through the screen-space slope of that height.
-    public const string LitFragment = """
+    // The same lights and fog as the lit program; the texture is taken from the bind-pose position
+    // seen from the side, the top and the front (blended by the bind-pose normal), the lighting is
+    // bumped by the height in texture2 (relief, metres) through the screen-space slope of that
+    // height, and wet skin shines.
+    public const string SkinnedFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -91,7 +171,6 @@ public static class RenderShaders
         uniform vec4 lightCone[8];
         in vec3 fragBindPos;
         in vec3 fragBindNormal;
-        uniform int triplanar;
         uniform float triScale;
         uniform sampler2D texture2;
         uniform float relief;
@@ -110,17 +189,15 @@ public static class RenderShaders
         }
         void main()
         {
-            vec3 tw = vec3(0.0);
-            vec4 tex;
-            if (triplanar == 1) { tw = triWeights(); tex = tri(texture0, tw); }
-            else tex = texture(texture0, fragTexCoord);
+            vec3 tw = triWeights();
+            vec4 tex = tri(texture0, tw);
             vec4 base = tex * colDiffuse * fragColor;
             vec3 c = base.rgb;
             if (lit == 1)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
-                if (triplanar == 1 && relief > 0.0)
+                if (relief > 0.0)
                 {
                     float h = tri(texture2, tw).r * relief;
                     vec3 dpdx = dFdx(fragPosition), dpdy = dFdy(fragPosition);

@@ -186,9 +186,9 @@ public static class Face
                 teeth.Add(SdfShape.Capsule(OnArch(h, mouth, x0, gy + Curl(f, x0, mw), -0.017f), OnArch(h, mouth, x1, gy + Curl(f, x1, mw), -0.017f), 0.004f, blend: 0.003f) with { Color = f.Gullet * 2.2f });
             }
             var mesh = FigureModel.PieceMesh(teeth, 0.0016f, model.Name + (jaw == 0 ? " upper teeth" : " lower teeth"));
-            // Teeth are for the near: past a few metres nobody sees them.
+            // Teeth are for the near: past a few steps nobody sees them.
             model.Pieces.Add(new FigurePiece(jaw == 0 ? "TeethUpper" : "TeethLower", jaw == 0 ? Humanoid.Head : Humanoid.Jaw, mesh,
-                new Material(Color.White, null, model.Name + " teeth")) { MaxDistance = 6f });
+                new Material(Color.White, null, model.Name + " teeth")) { MaxDistance = 3f });
         }
     }
 }

@@ -143,6 +143,9 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>How strongly <see cref="Relief"/> bends the light.</summary>
     public float ReliefStrength = 1f;
 
+    /// <summary>Beyond this distance the relief is too fine to see and is not drawn (it costs every pixel).</summary>
+    public float ReliefDistance = 4f;
+
     /// <summary>Wet shine of the skin under a light (0 matte).</summary>
     public float Specular = 0.35f;
 

@@ -62,7 +62,7 @@ public static class StalkerFigures
         return new FigureModel(look.Name, model.Bones, model.Body)
         {
             LodCells = [0.0065f, 0.015f, 0.028f, 0.055f],
-            LodDistances = [1.6f, 4.5f, 11f, float.PositiveInfinity],
+            LodDistances = [1.6f, 3.2f, 9f, float.PositiveInfinity],
         }.WithPieces(model.Pieces);
     }
 
