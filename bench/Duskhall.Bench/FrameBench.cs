@@ -114,6 +114,9 @@ public sealed class FrameBench : IBenchmark
             foreach (var b in bodies)
             {
                 b.SetActive(true);
+                // --stalkers-hidden: the same figures walking, but not drawn (what the drawing costs).
+                if (args.Contains("--stalkers-hidden"))
+                    foreach (var k in b.GetComponents<Duskhall.Engine.Figures.SkinnedMeshRenderer>()) k.Visible = false;
                 foreach (var c in b.Components)
                     if (c is EnemyAI or EnemyAI_2 or Duskhall.Engine.Navigation.NavMeshAgent) c.Enabled = false;
             }

@@ -516,7 +516,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             float d2 = bounds.DistanceSquared(_camPos);
             if (d2 > fogCull2) continue;
             if (occluders != null && occluders.Hidden(bounds, _camPos)) continue;
-            var lod = k.LodFor(MathF.Sqrt(d2));
+            // The level of detail goes by the distance to the figure's middle, not to its box's nearest corner.
+            float far = Vector3.Distance(bounds.Center, _camPos);
+            var lod = k.LodFor(far);
             if (lod == null) continue;
             var skin = k.SkinMatrices();
             int n = Math.Min(skin.Length, RenderShaders.MaxBones);
@@ -528,14 +530,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
             }
             SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
-            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && d2 <= k.ReliefDistance * k.ReliefDistance;
+            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && far <= k.ReliefDistance;
             SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             if (k.Pieces.Count > 0)
             {
-                float dist = MathF.Sqrt(d2);
+                float dist = far;
                 SkinUniforms(1f, 0f, San(k.Specular) + 0.3f);
                 foreach (var piece in k.Pieces)
                     if (dist <= piece.MaxDistance) DrawMesh(piece.Mesh, Matrix4x4.Identity, bounds, piece.Material, k.ReceivesLight, piece.Skin);

@@ -117,7 +117,12 @@ public sealed class FigureModel
 
     private FigureLod MakeLod(int i)
     {
-        var r = SurfaceNets.Build(Body, LodCells[i]);
+        float cell = LodCells[i];
+        // A coarse grid loses what is thinner than its cells (fingers, strips of cloth): swell the
+        // body a little for it, so a far figure keeps its hands instead of dropping crumbs of them.
+        float swell = MathF.Max(0f, (cell - 0.012f) * 0.3f);
+        var (min, max) = Body.Bounds();
+        var r = SurfaceNets.Build(p => Body.Distance(p) - swell, p => Body.Normal(p, cell * 0.25f), min - new Vector3(swell), max + new Vector3(swell), cell);
         var colors = new Color[r.Positions.Length];
         Parallel.For(0, colors.Length, v => colors[v] = Body.Paint(r.Positions[v], PaintFalloff));
         var mesh = SurfaceNets.ToMesh(r, $"{Name} skin {i}", colors);

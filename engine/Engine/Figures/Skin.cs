@@ -144,7 +144,7 @@ public sealed class SkinnedMeshRenderer : Component
     public float ReliefStrength = 1f;
 
     /// <summary>Beyond this distance the relief is too fine to see and is not drawn (it costs every pixel).</summary>
-    public float ReliefDistance = 4f;
+    public float ReliefDistance = 3f;
 
     /// <summary>Wet shine of the skin under a light (0 matte).</summary>
     public float Specular = 0.35f;
