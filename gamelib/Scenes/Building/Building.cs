@@ -62,17 +62,21 @@ public static class Building
     public const float LampRange = 7f;
     private const float ChunkSize = 12f;
 
-    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null)
+    /// <summary>Makes the building; <paramref name="props"/> furnish it (see <see cref="BuildingProps"/>).</summary>
+    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null, IReadOnlyList<PropPlacement>? props = null)
     {
         options ??= new BuildingOptions();
         foreach (var p in plan.Problems) scene.World.Log.Warn($"building plan: {p}");
-        var g = new Generator(scene, plan, options);
+        props ??= [];
+        foreach (var p in PropLayout.Problems(plan, props)) scene.World.Log.Warn($"building props: {p}");
+        var g = new Generator(scene, plan, options, props);
         return g.Run();
     }
 
-    private sealed class Generator(Scene scene, BuildingPlan plan, BuildingOptions options)
+    private sealed class Generator(Scene scene, BuildingPlan plan, BuildingOptions options, IReadOnlyList<PropPlacement> props)
     {
         private readonly BuildingPalette _pal = new();
+        private readonly PropMaterials _propMaterials = new();
         private readonly Dictionary<(int f, int cx, int cz, Material m), MeshBuilder> _chunks = new();
         private readonly List<(Vector3 center, Vector3 size, Quaternion rot, int layer, string group)> _boxes = new();
         private GameObject _root = null!;
@@ -84,6 +88,7 @@ public static class Building
             _h = new BuildingHandles { Root = _root, Plan = plan };
             foreach (var f in plan.Floors) BuildFloor(f);
             foreach (var s in plan.Flights) BuildFlight(s);
+            foreach (var p in props) BuildProp(p);
             Flush();
             BuildVolumes();
             PlaceSpawn();
@@ -316,6 +321,32 @@ public static class Building
                 leaf.AddComponent(new BoxCollider { Size = size });
                 leaf.AddComponent(new MeshRenderer(MeshBuilder.Box(size), _pal.Placeholder));
             }
+        }
+
+        // ------------------------------------------------------------ props
+
+        /// <summary>
+        /// A prop merges into its cell's builders per material like the walls; one that the player
+        /// would bump gets a box collider (tall ones on the solid layer, so they hide what is behind
+        /// them from the stalkers; low ones on the see-through layer).
+        /// </summary>
+        private void BuildProp(PropPlacement p)
+        {
+            var shape = PropKit.Shape(p.Kind);
+            Vector3 at = PropLayout.Position(plan, p);
+            var rot = MathX.Euler(0, p.Yaw, 0);
+            var place = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at);
+            PropKit.Build(p.Kind, p.Variant, new PropSink(m => Builder(p.Floor, m, at), place), _propMaterials);
+            if (!shape.Solid || shape.OnWall) return;
+            int layer = shape.Tall ? BuildingLegend.SolidLayer : BuildingLegend.SeeThroughLayer;
+            Vector3 center = at + new Vector3(0, shape.Height / 2, 0);
+            float turn = ((p.Yaw % 360f) + 360f) % 360f;
+            if (MathF.Abs(turn % 90f) < 0.01f)
+            {
+                bool across = MathF.Abs(turn - 90f) < 0.01f || MathF.Abs(turn - 270f) < 0.01f;
+                Box(center, across ? new Vector3(shape.Depth, shape.Height, shape.Width) : new Vector3(shape.Width, shape.Height, shape.Depth), layer, "Props");
+            }
+            else Box(center, new Vector3(shape.Width, shape.Height, shape.Depth), layer, "Props", rot);
         }
 
         // ------------------------------------------------------------ stairs

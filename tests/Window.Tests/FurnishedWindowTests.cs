@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Duskhall.Window.Tests;
+
+/// <summary>The dressed rooms in a real window: each floor's furnished room shows shapes and shades, not a bare box.</summary>
+public sealed class FurnishedWindowTests
+{
+    /// <summary>Spread of the brightness of a 16 by 9 grid of blocks: a bare wall or a black frame has almost none.</summary>
+    private static double BlockSpread(Picture p)
+    {
+        var values = new List<double>();
+        for (int j = 0; j < 9; j++)
+            for (int i = 0; i < 16; i++)
+                values.Add(p.Brightness(i / 16.0, j / 9.0, (i + 1) / 16.0, (j + 1) / 9.0));
+        double mean = values.Average();
+        return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+    }
+
+    /// <summary>Shades (brightness in steps of 8 and the hue's leading channel) covering at least a little of the picture.</summary>
+    private static int Shades(Picture p)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int y = 0; y < p.Height; y += 2)
+            for (int x = 0; x < p.Width; x += 2)
+            {
+                var (r, g, b) = p.At(x, y);
+                int lead = r >= g && r >= b ? 0 : g >= b ? 1 : 2;
+                int key = (r + g + b) / 24 * 3 + lead;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        int total = counts.Values.Sum();
+        return counts.Values.Count(n => n > total / 500);
+    }
+
+    [Theory]
+    [InlineData("room-basement-boiler", -1, 8, 17, 8, 14, 1.2f)]
+    [InlineData("room-ground-library", 0, 17, 11, 14, 4, 1.0f)]
+    [InlineData("room-upper-lounge", 1, 2, 19, 6, 23, 0.5f)]
+    public void A_dressed_room_on_each_floor_shows_its_furniture(string shot, int floor, int col, int row, int lookCol, int lookRow, float lookHeight)
+    {
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        var plan = s.Scene.FindFirst<LevelBounds>()!.Plan!;
+        s.Flashlight(true);
+        s.StandAndLook(plan.CellCenter(floor, col, row), plan.CellCenter(floor, lookCol, lookRow) + new Vector3(0f, lookHeight, 0f), settle: 0.5f);
+        var p = s.Shot(shot);
+        double spread = BlockSpread(p);
+        int shades = Shades(p);
+        Assert.True(p.Brightness(0, 0, 1, 1) > 6, $"{shot}: the room is black");
+        Assert.True(spread > 6, $"{shot}: the picture is nearly uniform (block spread {spread:F1})");
+        Assert.True(shades >= 12, $"{shot}: only {shades} shades");
+    }
+}
