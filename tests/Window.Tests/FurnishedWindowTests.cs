@@ -49,4 +49,24 @@ public sealed class FurnishedWindowTests
         Assert.True(spread > 6, $"{shot}: the picture is nearly uniform (block spread {spread:F1})");
         Assert.True(shades >= 12, $"{shot}: only {shades} shades");
     }
+
+    [Fact]
+    public void From_inside_a_shut_closet_the_corridor_shows_in_stripes_between_the_slats_with_the_flashlight_off()
+    {
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        s.Flashlight(true);
+        var closet = s.Scene.Find("Closet_Corridor")!;
+        var inside = closet.Transform.Position - closet.Transform.Forward * 0.1f;
+        s.StandAndLook(inside, closet.Transform.Position + closet.Transform.Forward * 4f + new Vector3(0f, 1.5f, 0f), settle: 1f);
+        Assert.True(s.Scene.FindFirst<PlayerStates>()!.isHidden, "the player should be hidden in the shut closet");
+        Assert.False(s.Scene.FindFirst<FlashLight>()!.isOpen, "the flashlight goes off in hiding");
+        var p = s.Shot("closet-inside");
+        // Down the middle of the door: bright bands (the corridor between slats) and dark ones (the slats).
+        var rows = Enumerable.Range(0, 60).Select(i => p.Brightness(0.42, 0.2 + i * 0.01, 0.58, 0.21 + i * 0.01)).ToList();
+        double lo = rows.Min(), hi = rows.Max(), mid = (lo + hi) / 2;
+        int bands = 0;
+        for (int i = 1; i < rows.Count; i++) if (rows[i - 1] < mid != rows[i] < mid) bands++;
+        Assert.True(hi - lo > 6, $"no contrast through the slats ({lo:F1} to {hi:F1})");
+        Assert.True(bands >= 5, $"{bands} changes between light and slat down the door");
+    }
 }
