@@ -63,12 +63,14 @@ public sealed class PropSink(Func<Material, MeshBuilder> target, Matrix4x4 place
         {
             Vector3 normal = onFloor ? Vector3.UnitY : Vector3.UnitZ, right = Vector3.UnitX, up = onFloor ? -Vector3.UnitZ : Vector3.UnitY;
             Vector3 r = right * (w / 2), u = up * (h / 2);
-            int a = b.AddVertex(center - r - u, normal, new Vector2(uv.X, uv.W));
-            int c1 = b.AddVertex(center + r - u, normal, new Vector2(uv.Z, uv.W));
-            int c2 = b.AddVertex(center + r + u, normal, new Vector2(uv.Z, uv.Y));
-            int d = b.AddVertex(center - r + u, normal, new Vector2(uv.X, uv.Y));
-            b.AddTriangle(a, c1, c2);
-            b.AddTriangle(a, c2, d);
+            // Seen from its front, +X lies to the viewer's left: the picture's left edge is at +X.
+            int a = b.AddVertex(center - r - u, normal, new Vector2(uv.Z, uv.W));
+            int c1 = b.AddVertex(center + r - u, normal, new Vector2(uv.X, uv.W));
+            int c2 = b.AddVertex(center + r + u, normal, new Vector2(uv.X, uv.Y));
+            int d = b.AddVertex(center - r + u, normal, new Vector2(uv.Z, uv.Y));
+            // Wound as the builder's own faces are (their front is clockwise in these axes).
+            b.AddTriangle(a, c2, c1);
+            b.AddTriangle(a, d, c2);
         });
     }
 }
@@ -313,9 +315,9 @@ public static class PropKit
             case PropKind.Cardboard:
                 {
                     var card = new Color(1f, 1f, 1f);
-                    s.Box(m.Labels, new Vector3(0, 0.25f, 0), new Vector3(0.7f, 0.5f, 0.6f), card, 1f);
-                    s.Tilted(m.Labels, new Vector3(0.02f, 0.7f, 0.02f), new Vector3(0.5f, 0.4f, 0.45f), new Vector3(0, 12f + H(variant, 3) * 20f, 0), card * 0.92f);
-                    s.Picture(m.Labels, new Vector3(0, 0.28f, 0.302f), 0.3f, 0.25f, PropMaterials.Cell(PropMaterials.LabelCardboard) with { X = 0.7f, Y = 0.25f, Z = 0.8f, W = 0.35f }, Color.White);
+                    s.Box(m.Cardboard, new Vector3(0, 0.25f, 0), new Vector3(0.7f, 0.5f, 0.6f), card, 1f);
+                    s.Tilted(m.Cardboard, new Vector3(0.02f, 0.7f, 0.02f), new Vector3(0.5f, 0.4f, 0.45f), new Vector3(0, 12f + H(variant, 3) * 20f, 0), card * 0.92f);
+                    s.Picture(m.Labels, new Vector3(0, 0.28f, 0.302f), 0.3f, 0.25f, new Vector4(0.62f, 0.16f, 0.88f, 0.31f), Color.White);
                     break;
                 }
             case PropKind.Shelving:
@@ -331,7 +333,7 @@ public static class PropKit
                         while (x < w / 2 - 0.15f)
                         {
                             float r = H(variant * 7 + i, k);
-                            if (r < 0.3f) { float bw = 0.25f + 0.1f * r; s.Box(m.Labels, new Vector3(x + bw / 2, y + 0.13f, 0), new Vector3(bw, 0.25f, d - 0.1f), Color.White * (0.8f + 0.2f * r)); x += bw + 0.05f; }
+                            if (r < 0.3f) { float bw = 0.25f + 0.1f * r; s.Box(m.Cardboard, new Vector3(x + bw / 2, y + 0.13f, 0), new Vector3(bw, 0.25f, d - 0.1f), Color.White * (0.8f + 0.2f * r)); x += bw + 0.05f; }
                             else if (r < 0.7f) { s.Post(m.Metal, new Vector3(x + 0.06f, y + 0.012f, -0.05f + r * 0.1f), 0.06f, 0.14f, Pick(PaintTints, variant + k, i)); x += 0.15f; }
                             else x += 0.18f;
                             k++;
@@ -374,7 +376,7 @@ public static class PropKit
                     }
                     s.Pipe(m.Metal, new Vector3(0.45f, 1.0f, 0.5f), 0.03f, 0.2f, false, copper);
                     s.Pipe(m.Painted, new Vector3(0.45f, 1.0f, 0.62f), 0.14f, 0.03f, false, new Color(0.6f, 0.1f, 0.08f));
-                    s.Picture(m.Labels, new Vector3(0, 0.25f, 0.71f), 1.2f, 0.08f, PropMaterials.Cell(PropMaterials.LabelHazard), Color.White);
+                    s.Picture(m.Labels, new Vector3(0, 0.1f, d / 2 + 0.002f), 1.2f, 0.08f, PropMaterials.Cell(PropMaterials.LabelHazard), Color.White);
                     break;
                 }
             case PropKind.Pipes:

@@ -20,12 +20,13 @@ public sealed class PropMaterials
         public readonly Texture2D Decals = DecalAtlas();
         public readonly Texture2D Signs = SignAtlas();
         public readonly Texture2D Labels = LabelAtlas();
+        public readonly Texture2D Cardboard = CardboardTexture();
     }
 
     private static Textures? _textures;
     private static readonly object Gate = new();
 
-    public readonly Material Wood, Metal, Painted, Fabric, Paper, Spines, Posters, Decals, Signs, Labels, Dark;
+    public readonly Material Wood, Metal, Painted, Fabric, Paper, Spines, Posters, Decals, Signs, Labels, Cardboard, Dark;
 
     public PropMaterials()
     {
@@ -41,6 +42,7 @@ public sealed class PropMaterials
         Decals = new Material(Color.White, t.Decals, "prop decals") { Transparent = true };
         Signs = new Material(Color.White, t.Signs, "prop signs") { Unlit = true };
         Labels = new Material(Color.White, t.Labels, "prop labels");
+        Cardboard = new Material(Color.White, t.Cardboard, "prop cardboard") { Tiling = new Vector2(1.5f, 1.5f) };
         Dark = new Material(new Color(0.08f, 0.08f, 0.08f), null, "prop dark");
     }
 
@@ -215,6 +217,22 @@ public sealed class PropMaterials
             Disc(t, s + 64, s + 24 + i * 40, 15, new Color(0.9f, 0.75f, 0.35f));
             PixelFont.Write(t, s + 59, s + 18 + i * 40, ((char)('3' - i)).ToString(), new Color(0.2f, 0.12f, 0.05f), 2);
         }
+        t.MarkChanged();
+        return t;
+    }
+
+    /// <summary>Corrugated board: brown with fine flutes and a strip of parcel tape.</summary>
+    private static Texture2D CardboardTexture()
+    {
+        var t = new Texture2D(64, 64) { Name = "prop cardboard" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float k = 0.86f + 0.1f * TextureGen.Hash(7, x / 2, y) + (x % 4 == 0 ? -0.05f : 0f);
+                var c = new Color(0.62f * k, 0.46f * k, 0.3f * k);
+                if (y is > 28 and < 36) c = new Color(0.7f * k, 0.6f * k, 0.42f * k);
+                t.SetPixel(x, y, c);
+            }
         t.MarkChanged();
         return t;
     }

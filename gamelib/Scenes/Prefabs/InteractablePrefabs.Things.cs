@@ -15,9 +15,20 @@ public static partial class InteractablePrefabs
         var o = scene.CreateObject(name, parent);
         o.Transform.Position = position;
         o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        var size = card ? new Vector3(0.09f, 0.005f, 0.055f) : new Vector3(0.1f, 0.012f, 0.03f);
-        var colour = card ? new Color(0.85f, 0.85f, 0.9f) : new Color(0.8f, 0.65f, 0.25f);
-        o.AddComponent(new MeshRenderer(MeshBuilder.Box(size), new Material(colour) { Emission = colour * 0.15f }));
+        if (card)
+        {
+            var colour = new Color(0.85f, 0.85f, 0.9f);
+            o.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.09f, 0.005f, 0.055f)), new Material(colour) { Emission = colour * 0.15f }));
+        }
+        else
+        {
+            // A brass key with a paper tag naming the room it opens.
+            o.AddComponent(new MeshRenderer(InteractableLooks.Key(), InteractableLooks.Brass));
+            string words = (name.StartsWith("Key_", StringComparison.Ordinal) ? name[4..] : name).ToUpperInvariant();
+            var tag = scene.CreateObject("Tag", o);
+            tag.AddComponent(new MeshRenderer(InteractableLooks.Tag(), new Material(Color.White, InteractableLooks.TagTexture(words), name + "-tag") { Emission = new Color(0.06f, 0.05f, 0.04f) }));
+            tag.AddComponent(new MeshRenderer(InteractableLooks.TagString(), InteractableLooks.Painted));
+        }
         // the collider is larger than the key, so it is easy to look at
         o.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.12f, 0.2f) });
         o.AddComponent(Source3D(InteractSounds.KeyPickup, 8f));
@@ -96,12 +107,14 @@ public static partial class InteractablePrefabs
         o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
         var size = new Vector3(0.6f, 1.3f, 0.4f);
         var centre = new Vector3(0f, size.Y * 0.5f, 0f);
-        var mb = new MeshBuilder();
-        mb.AddBox(centre, size);
-        o.AddComponent(new MeshRenderer(mb.ToMesh(name), new Material(new Color(0.3f, 0.32f, 0.36f))));
+        // A steel console: a sloping desk of switches, a lit screen, a pull handle on its side.
+        o.AddComponent(new MeshRenderer(InteractableLooks.SaveConsole(), InteractableLooks.Painted));
         o.AddComponent(new BoxCollider { Center = centre, Size = size });
+        var screen = scene.CreateObject("Screen", o);
+        screen.AddComponent(new MeshRenderer(InteractableLooks.SaveScreen(), InteractableLooks.Signs));
         var lamp = scene.CreateObject("Lamp", o);
-        lamp.Transform.LocalPosition = new Vector3(0f, 1.15f, size.Z * 0.5f + 0.05f);
+        // The lamp is a beacon on the console's top.
+        lamp.Transform.LocalPosition = new Vector3(0.2f, 1.34f, -0.12f);
         var idle = new Color(0.9f, 0.6f, 0.2f);
         var green = new Color(0.3f, 1f, 0.4f);
         lamp.AddComponent(new Light(LightType.Point, idle, 0.6f, 2.5f));
