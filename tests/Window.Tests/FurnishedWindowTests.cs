@@ -78,26 +78,25 @@ public sealed class FurnishedWindowTests
         s.Flashlight(true);
         var car = s.Scene.Find("ElevatorCar_ElevatorDoor_Ground", includeInactive: true)!;
         car.SetActive(true);
-        var views = new (string shot, string name, float distance, float height, float look)[]
+        // What to look at, from how far in front of it, and how high above its origin to aim.
+        var views = new (string shot, string name, float distance, float look)[]
         {
-            ("look-key", "Key_Records", 0.45f, 0.45f, 0f),
-            ("look-save-station", "SaveStation_Ground", 1.4f, -0.6f, 1.0f),
-            ("look-generator", "generator", 1.8f, -0.7f, 0f),
-            ("look-lever", "Lever", 1.0f, -0.5f, 0f),
-            ("look-keypad", "KeypadPlate", 0.6f, -0.35f, 0f),
-            ("look-note", "Note_DirectorCode", 0.7f, -0.15f, 0f),
+            ("look-key", "Key_Records", 0.45f, 0f),
+            ("look-save-station", "SaveStation_Ground", 1.4f, 1.0f),
+            ("look-generator", "generator", 1.8f, 0f),
+            ("look-lever", "Lever", 1.0f, 0f),
+            ("look-keypad", "KeypadPlate", 0.6f, 0f),
+            ("look-note", "Note_DirectorCode", 0.7f, 0f),
         };
-        foreach (var (shot, name, distance, height, look) in views)
+        foreach (var (shot, name, distance, look) in views)
         {
             var o = s.Scene.Find(name)!;
             var at = o.Transform.Position;
             // From in front of the thing (its +Z, or for wall writing the side facing the room), a little above.
             var front = name.StartsWith("Note_", StringComparison.Ordinal) ? -o.Transform.Forward : o.Transform.Forward;
             if (name == "Key_Records") front = Vector3.UnitX;
-            var eye = at + front * distance + new Vector3(0f, MathF.Max(0.2f, height + 1f), 0f);
-            var feet = new Vector3(eye.X, at.Y + height - (name == "Key_Records" ? 0.8f : 0f), eye.Z);
-            if (height < 0) feet = new Vector3(eye.X, at.Y + height - look, eye.Z);
-            s.StandAndLook(new Vector3(eye.X, BuildingPlan.Level(FloorOf(at.Y)), eye.Z), at + new Vector3(0f, look, 0f), settle: 0.4f);
+            var stand = at + front * distance;
+            s.StandAndLook(new Vector3(stand.X, BuildingPlan.Level(FloorOf(at.Y)), stand.Z), at + new Vector3(0f, look, 0f), settle: 0.4f);
             var p = s.Shot(shot);
             Assert.True(BlockSpread(p) > 5, $"{shot}: nearly uniform ({BlockSpread(p):F1})");
         }

@@ -226,12 +226,51 @@ public static class Building
                 Banded(f.Number, n.Style, front - along * off, normal, jamb);
                 Face(f.Number, _pal.For(n.Style).Upper, front + new Vector3(0, (DoorHeight + top) / 2, 0), normal, Vector3.UnitY, DoorWidth, top - DoorHeight);
             }
-            // Inside the opening: the jambs' sides, the lintel's underside and the floor.
-            var frame = _pal.DoorFrame;
-            Face(f.Number, frame, at + along * (DoorWidth / 2) + new Vector3(0, DoorHeight / 2, 0), -along, Vector3.UnitY, 2f, DoorHeight);
-            Face(f.Number, frame, at - along * (DoorWidth / 2) + new Vector3(0, DoorHeight / 2, 0), along, Vector3.UnitY, 2f, DoorHeight);
-            Face(f.Number, frame, at + new Vector3(0, DoorHeight, 0), -Vector3.UnitY, across, DoorWidth, 2f);
+            // Inside the opening: the jambs' sides and the lintel's underside, each half finished like
+            // the wall on its side (a reveal of the room's panel and paper, the corridor's paint);
+            // the frame the door hangs in at the middle; the floor.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var n = f[c + dc * side, r + dr * side];
+                var look = n.IsOpen ? n.Style : f[c, r].Style;
+                Vector3 half = at + across * (side * 0.5f);
+                foreach (float s in new[] { 1f, -1f })
+                    Reveal(f.Number, look, half + along * (s * DoorWidth / 2), -along * s, 1f);
+                Face(f.Number, _pal.For(look).Upper, half + new Vector3(0, DoorHeight, 0), -Vector3.UnitY, across, DoorWidth, 1f);
+            }
+            if (f[c, r].Wire is { IsDoorway: true } wire && wire.Kind is not (WireKind.GeneratorGate or WireKind.Exit)) DoorFrame(f.Number, at, along, across);
             Face(f.Number, style.Floor, at, Vector3.UnitY, across, DoorWidth, 2f);
+        }
+
+        /// <summary>A jamb's side in the opening, banded like a wall up to the lintel (the depth runs across the wall line).</summary>
+        private void Reveal(int floor, FloorStyle style, Vector3 baseCenter, Vector3 normal, float depth)
+        {
+            var m = _pal.For(style);
+            if (style == FloorStyle.Service)
+            {
+                Face(floor, m.Lower, baseCenter + new Vector3(0, DoorHeight / 2, 0), normal, Vector3.UnitY, depth, DoorHeight);
+                return;
+            }
+            Face(floor, m.Lower, baseCenter + new Vector3(0, LowerBand / 2, 0), normal, Vector3.UnitY, depth, LowerBand);
+            Face(floor, m.Rail, baseCenter + new Vector3(0, LowerBand + RailBand / 2, 0), normal, Vector3.UnitY, depth, RailBand);
+            float u = LowerBand + RailBand;
+            Face(floor, m.Upper, baseCenter + new Vector3(0, (u + DoorHeight) / 2, 0), normal, Vector3.UnitY, depth, DoorHeight - u);
+        }
+
+        /// <summary>
+        /// The frame a door hangs in: casings down both jambs and a head across the top, closing the
+        /// gap between the opening and the narrower, lower leaf so no light shows round it.
+        /// </summary>
+        private void DoorFrame(int floor, Vector3 at, Vector3 along, Vector3 across)
+        {
+            float leafW = InteractablePrefabs.DoorWidth, leafH = InteractablePrefabs.DoorHeight, depth = 0.12f;
+            float casing = (DoorWidth - leafW) / 2 + 0.01f;
+            var b = new MeshBuilder();
+            Vector3 thick = Abs(across) * depth;
+            b.AddBox(at + new Vector3(0, (leafH - 0.01f + DoorHeight) / 2, 0), Abs(along) * DoorWidth + thick + new Vector3(0, DoorHeight - leafH + 0.01f, 0));
+            foreach (float s in new[] { 1f, -1f })
+                b.AddBox(at + along * (s * (DoorWidth / 2 - casing / 2)) + new Vector3(0, leafH / 2, 0), Abs(along) * casing + thick + new Vector3(0, leafH, 0));
+            AddMesh(floor, _pal.DoorFrame, b, at);
         }
 
         private void Window(PlanFloor f, int c, int r, Vector3 at)
