@@ -35,7 +35,7 @@ public sealed class FurnishedWindowTests
     [Theory]
     [InlineData("room-basement-boiler", -1, 8, 17, 8, 14, 1.2f)]
     [InlineData("room-ground-library", 0, 17, 11, 14, 4, 1.0f)]
-    [InlineData("room-upper-lounge", 1, 2, 19, 6, 23, 0.5f)]
+    [InlineData("room-upper-nursery", 1, 17, 17, 14, 22, 0.5f)]
     public void A_dressed_room_on_each_floor_shows_its_furniture(string shot, int floor, int col, int row, int lookCol, int lookRow, float lookHeight)
     {
         using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
