@@ -40,6 +40,21 @@ public sealed class PropSink(Func<Material, MeshBuilder> target, Matrix4x4 place
     public void Box(Material m, Vector3 center, Vector3 size, Color tint, float uv = 1f) =>
         With(m, tint, Matrix4x4.Identity, b => b.AddBox(center, size, uv));
 
+    /// <summary>
+    /// A book standing on a shelf: its spine (front), top and sides only; the back against the
+    /// shelf's panel and the bottom on the board are never seen, so a shelf of books costs two
+    /// thirds of boxes.
+    /// </summary>
+    public void Book(Material m, Vector3 center, Vector3 size, Color tint, float uv = 1f) =>
+        With(m, tint, Matrix4x4.Identity, b =>
+        {
+            Vector3 h = size * 0.5f;
+            b.AddFace(center + new Vector3(0, 0, h.Z), Vector3.UnitZ, Vector3.UnitY, size.X, size.Y, uv);
+            b.AddFace(center + new Vector3(0, h.Y, 0), Vector3.UnitY, Vector3.UnitZ, size.X, size.Z, uv);
+            b.AddFace(center + new Vector3(h.X, 0, 0), Vector3.UnitX, Vector3.UnitY, size.Z, size.Y, uv);
+            b.AddFace(center - new Vector3(h.X, 0, 0), -Vector3.UnitX, Vector3.UnitY, size.Z, size.Y, uv);
+        });
+
     /// <summary>A box turned by Euler angles (degrees) about its own centre: toppled and leaning things.</summary>
     public void Tilted(Material m, Vector3 center, Vector3 size, Vector3 degrees, Color tint) =>
         With(m, tint, Matrix4x4.CreateFromQuaternion(MathX.Euler(degrees)) * Matrix4x4.CreateTranslation(center), b => b.AddBox(Vector3.Zero, size));
@@ -176,7 +191,7 @@ public static class PropKit
                             if (r > 0.93f && x < w / 2 - 0.2f)
                                 s.Tilted(m.Spines, new Vector3(x + bh * 0.35f, floor + bh * 0.42f, 0.02f), new Vector3(bw, bh, d * 0.8f), new Vector3(0, 0, -28f), tint);
                             else
-                                s.Box(m.Spines, new Vector3(x + bw / 2, floor + bh / 2, 0.02f), new Vector3(bw, bh, d * 0.8f), tint, 1f / bh);
+                                s.Book(m.Spines, new Vector3(x + bw / 2, floor + bh / 2, 0.02f), new Vector3(bw, bh, d * 0.8f), tint, 1f / bh);
                             x += bw + 0.003f;
                             book++;
                         }
