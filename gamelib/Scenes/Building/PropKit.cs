@@ -202,7 +202,7 @@ public static class PropKit
                 s.Box(m.Wood, new Vector3(0, h - 0.025f, 0), new Vector3(w, 0.05f, d), wood);
                 foreach (var (x, z) in Corners(w / 2 - 0.06f, d / 2 - 0.06f)) s.Box(m.Wood, new Vector3(x, (h - 0.05f) / 2, z), new Vector3(0.06f, h - 0.05f, 0.06f), wood * 0.85f);
                 if (H(variant, 1) > 0.4f) s.Box(m.Paper, new Vector3(-0.25f, h + 0.003f, 0.1f), new Vector3(0.3f, 0.006f, 0.22f), Color.White);
-                if (H(variant, 2) > 0.5f) s.Post(m.Painted, new Vector3(0.35f, h, -0.1f), 0.04f, 0.1f, new Color(0.8f, 0.78f, 0.7f));
+                if (H(variant, 2) > 0.5f) s.Post(m.Metal, new Vector3(0.35f, h, -0.1f), 0.04f, 0.1f, new Color(0.8f, 0.78f, 0.7f));
                 break;
             case PropKind.Chair:
                 Chair(s, m, wood, Vector3.Zero, 0f);
@@ -234,17 +234,17 @@ public static class PropKit
                 {
                     var paint = new Color(0.85f, 0.82f, 0.75f);
                     s.Box(m.Fabric, new Vector3(0, 0.35f, 0), new Vector3(w - 0.06f, 0.1f, d - 0.06f), new Color(0.7f, 0.75f, 0.8f));
-                    foreach (var (x, z) in Corners(w / 2 - 0.025f, d / 2 - 0.025f)) s.Box(m.Painted, new Vector3(x, h / 2, z), new Vector3(0.05f, h, 0.05f), paint);
+                    foreach (var (x, z) in Corners(w / 2 - 0.025f, d / 2 - 0.025f)) s.Box(m.Metal, new Vector3(x, h / 2, z), new Vector3(0.05f, h, 0.05f), paint);
                     foreach (float y in new[] { 0.3f, h - 0.03f })
                     {
-                        s.Box(m.Painted, new Vector3(-w / 2 + 0.025f, y, 0), new Vector3(0.04f, 0.04f, d), paint);
-                        s.Box(m.Painted, new Vector3(w / 2 - 0.025f, y, 0), new Vector3(0.04f, 0.04f, d), paint);
-                        s.Box(m.Painted, new Vector3(0, y, -d / 2 + 0.025f), new Vector3(w, 0.04f, 0.04f), paint);
-                        s.Box(m.Painted, new Vector3(0, y, d / 2 - 0.025f), new Vector3(w, 0.04f, 0.04f), paint);
+                        s.Box(m.Metal, new Vector3(-w / 2 + 0.025f, y, 0), new Vector3(0.04f, 0.04f, d), paint);
+                        s.Box(m.Metal, new Vector3(w / 2 - 0.025f, y, 0), new Vector3(0.04f, 0.04f, d), paint);
+                        s.Box(m.Metal, new Vector3(0, y, -d / 2 + 0.025f), new Vector3(w, 0.04f, 0.04f), paint);
+                        s.Box(m.Metal, new Vector3(0, y, d / 2 - 0.025f), new Vector3(w, 0.04f, 0.04f), paint);
                     }
                     for (float z = -d / 2 + 0.12f; z < d / 2 - 0.05f; z += 0.11f)
                         foreach (float x in new[] { -w / 2 + 0.025f, w / 2 - 0.025f })
-                            s.Box(m.Painted, new Vector3(x, (0.3f + h) / 2, z), new Vector3(0.02f, h - 0.3f, 0.02f), paint);
+                            s.Box(m.Metal, new Vector3(x, (0.3f + h) / 2, z), new Vector3(0.02f, h - 0.3f, 0.02f), paint);
                     s.Post(m.Fabric, new Vector3(0.1f, 0.4f, -0.3f), 0.08f, 0.14f, new Color(0.6f, 0.45f, 0.3f)); // a toy bear's body
                     s.Post(m.Fabric, new Vector3(0.1f, 0.54f, -0.3f), 0.06f, 0.1f, new Color(0.6f, 0.45f, 0.3f));
                     break;
@@ -272,7 +272,7 @@ public static class PropKit
                 {
                     // A typewriter.
                     s.Tilted(m.Metal, new Vector3(-0.35f, h + 0.06f, 0f), new Vector3(0.4f, 0.12f, 0.32f), new Vector3(8f, 0, 0), new Color(0.15f, 0.15f, 0.16f));
-                    s.Pipe(m.Dark, new Vector3(-0.35f, h + 0.14f, -0.1f), 0.03f, 0.44f, true, Color.White);
+                    s.Pipe(m.Metal, new Vector3(-0.35f, h + 0.14f, -0.1f), 0.03f, 0.44f, true, PropMaterials.DarkTint);
                 }
                 break;
             case PropKind.FilingCabinet:
@@ -295,7 +295,7 @@ public static class PropKit
                 s.Box(m.Wood, new Vector3(0, h - 0.02f, 0.01f), new Vector3(w + 0.04f, 0.04f, d + 0.04f), wood * 0.8f);
                 for (int i = 0; i < 3; i++) s.Box(m.Wood, new Vector3(-w / 3 + i * w / 3, h / 2, d / 2 + 0.005f), new Vector3(w / 3 - 0.05f, h - 0.25f, 0.01f), wood * 1.1f);
                 foreach (var (x, z) in Corners(w / 2 - 0.05f, d / 2 - 0.05f)) s.Box(m.Wood, new Vector3(x, 0.03f, z), new Vector3(0.05f, 0.06f, 0.05f), wood * 0.7f);
-                if (H(variant, 7) > 0.3f) s.Post(m.Painted, new Vector3(-w / 3, h, 0), 0.08f, 0.25f, Pick(PaintTints, variant, 2)); // a vase
+                if (H(variant, 7) > 0.3f) s.Post(m.Metal, new Vector3(-w / 3, h, 0), 0.08f, 0.25f, Pick(PaintTints, variant, 2)); // a vase
                 if (H(variant, 8) > 0.4f) { s.Box(m.Wood, new Vector3(w / 4, h + 0.14f, -0.05f), new Vector3(0.25f, 0.28f, 0.02f), wood * 0.6f); s.Picture(m.Posters, new Vector3(w / 4, h + 0.14f, -0.038f), 0.2f, 0.22f, PropMaterials.Cell(3), new Color(0.8f, 0.8f, 0.8f)); }
                 break;
             case PropKind.Wardrobe:
@@ -316,7 +316,7 @@ public static class PropKit
                         bool ajar = H(variant, 20 + i) > 0.8f;
                         if (ajar) s.Tilted(m.Metal, new Vector3(x + 0.12f, h / 2 + 0.02f, d / 2 + 0.15f), new Vector3(w / 3 - 0.03f, h - 0.1f, 0.02f), new Vector3(0, -70f, 0), paint);
                         else s.Box(m.Metal, new Vector3(x, h / 2 + 0.02f, d / 2 + 0.01f), new Vector3(w / 3 - 0.03f, h - 0.1f, 0.02f), paint);
-                        if (!ajar) for (int k = 0; k < 4; k++) s.Box(m.Dark, new Vector3(x, h - 0.2f - k * 0.04f, d / 2 + 0.021f), new Vector3(0.2f, 0.015f, 0.002f), Color.White);
+                        if (!ajar) for (int k = 0; k < 4; k++) s.Box(m.Metal, new Vector3(x, h - 0.2f - k * 0.04f, d / 2 + 0.021f), new Vector3(0.2f, 0.015f, 0.002f), PropMaterials.DarkTint);
                     }
                     break;
                 }
@@ -362,7 +362,7 @@ public static class PropKit
                     s.Post(m.Metal, Vector3.Zero, 0.29f, 0.88f, paint);
                     s.Post(m.Metal, new Vector3(0, 0.2f, 0), 0.3f, 0.04f, paint * 0.7f);
                     s.Post(m.Metal, new Vector3(0, 0.62f, 0), 0.3f, 0.04f, paint * 0.7f);
-                    s.Post(m.Dark, new Vector3(0.12f, 0.88f, 0.05f), 0.04f, 0.02f, Color.White);
+                    s.Post(m.Metal, new Vector3(0.12f, 0.88f, 0.05f), 0.04f, 0.02f, PropMaterials.DarkTint);
                     break;
                 }
             case PropKind.Boiler:
@@ -390,7 +390,7 @@ public static class PropKit
                         s.Picture(m.Labels, at + new Vector3(0, 0, 0.026f), 0.18f, 0.18f, PropMaterials.Cell(PropMaterials.LabelGauge), Color.White);
                     }
                     s.Pipe(m.Metal, new Vector3(0.45f, 1.0f, 0.5f), 0.03f, 0.2f, false, copper);
-                    s.Pipe(m.Painted, new Vector3(0.45f, 1.0f, 0.62f), 0.14f, 0.03f, false, new Color(0.6f, 0.1f, 0.08f));
+                    s.Pipe(m.Metal, new Vector3(0.45f, 1.0f, 0.62f), 0.14f, 0.03f, false, new Color(0.6f, 0.1f, 0.08f));
                     s.Picture(m.Labels, new Vector3(0, 0.1f, d / 2 + 0.002f), 1.2f, 0.08f, PropMaterials.Cell(PropMaterials.LabelHazard), Color.White);
                     break;
                 }
@@ -408,7 +408,7 @@ public static class PropKit
                     if (H(variant, 2) > 0.4f)
                     {
                         s.Pipe(m.Metal, new Vector3(0.2f, 0.2f, 0.2f), 0.02f, 0.1f, false, b);
-                        s.Pipe(m.Painted, new Vector3(0.2f, 0.2f, 0.26f), 0.08f, 0.02f, false, new Color(0.6f, 0.1f, 0.08f));
+                        s.Pipe(m.Metal, new Vector3(0.2f, 0.2f, 0.26f), 0.08f, 0.02f, false, new Color(0.6f, 0.1f, 0.08f));
                     }
                     if (H(variant, 3) > 0.5f) { s.Pipe(m.Metal, new Vector3(-0.5f, 0.45f, 0.18f), 0.07f, 0.04f, false, a); s.Picture(m.Labels, new Vector3(-0.5f, 0.45f, 0.201f), 0.12f, 0.12f, PropMaterials.Cell(PropMaterials.LabelGauge), Color.White); }
                     break;
@@ -459,7 +459,7 @@ public static class PropKit
                         float pw = 0.12f + 0.1f * H(variant, 70 + i), ph = 0.16f + 0.08f * H(variant, 80 + i);
                         var uv = i % 3 == 0 ? PropMaterials.Cell((variant + i) & 3) : new Vector4(0, 0, 1, 1);
                         s.Picture(i % 3 == 0 ? m.Posters : m.Paper, new Vector3(px, py, 0.036f + i * 0.0015f), pw, ph, uv, new Color(0.95f, 0.93f - 0.05f * (i % 2), 0.85f));
-                        s.Box(m.Painted, new Vector3(px, py + ph / 2 - 0.02f, 0.045f + i * 0.0015f), new Vector3(0.015f, 0.015f, 0.01f), i % 2 == 0 ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.1f, 0.3f, 0.8f));
+                        s.Box(m.Metal, new Vector3(px, py + ph / 2 - 0.02f, 0.045f + i * 0.0015f), new Vector3(0.015f, 0.015f, 0.01f), i % 2 == 0 ? new Color(0.8f, 0.1f, 0.1f) : new Color(0.1f, 0.3f, 0.8f));
                     }
                     break;
                 }
@@ -474,20 +474,20 @@ public static class PropKit
             case PropKind.Radiator:
                 {
                     var paint = new Color(0.75f, 0.73f, 0.68f);
-                    for (float x = -w / 2 + 0.04f; x < w / 2; x += 0.08f) s.Box(m.Painted, new Vector3(x, h / 2, 0.06f), new Vector3(0.05f, h, 0.1f), paint);
-                    s.Pipe(m.Painted, new Vector3(0, 0.05f, 0.06f), 0.02f, w, true, paint * 0.9f);
-                    s.Pipe(m.Painted, new Vector3(0, h - 0.05f, 0.06f), 0.02f, w, true, paint * 0.9f);
+                    for (float x = -w / 2 + 0.04f; x < w / 2; x += 0.08f) s.Box(m.Metal, new Vector3(x, h / 2, 0.06f), new Vector3(0.05f, h, 0.1f), paint);
+                    s.Pipe(m.Metal, new Vector3(0, 0.05f, 0.06f), 0.02f, w, true, paint * 0.9f);
+                    s.Pipe(m.Metal, new Vector3(0, h - 0.05f, 0.06f), 0.02f, w, true, paint * 0.9f);
                     break;
                 }
             case PropKind.Extinguisher:
                 s.Box(m.Metal, new Vector3(0, 0.35f, 0.01f), new Vector3(0.12f, 0.06f, 0.02f), new Color(0.2f, 0.2f, 0.2f));
-                s.Post(m.Painted, new Vector3(0, 0f, 0.1f), 0.08f, 0.48f, new Color(0.75f, 0.08f, 0.06f));
+                s.Post(m.Metal, new Vector3(0, 0f, 0.1f), 0.08f, 0.48f, new Color(0.75f, 0.08f, 0.06f));
                 s.Post(m.Metal, new Vector3(0, 0.48f, 0.1f), 0.03f, 0.06f, new Color(0.2f, 0.2f, 0.2f));
-                s.Tilted(m.Dark, new Vector3(0.07f, 0.3f, 0.15f), new Vector3(0.02f, 0.35f, 0.02f), new Vector3(0, 0, 10f), Color.White);
+                s.Tilted(m.Metal, new Vector3(0.07f, 0.3f, 0.15f), new Vector3(0.02f, 0.35f, 0.02f), new Vector3(0, 0, 10f), PropMaterials.DarkTint);
                 s.Picture(m.Posters, new Vector3(0, 0.8f, 0.004f), 0.25f, 0.25f, PropMaterials.Cell(1) with { W = 0.2f }, Color.White);
                 break;
             case PropKind.ExitSign:
-                s.Box(m.Painted, new Vector3(0, h / 2, 0.03f), new Vector3(w, h, 0.06f), new Color(0.85f, 0.85f, 0.8f));
+                s.Box(m.Metal, new Vector3(0, h / 2, 0.03f), new Vector3(w, h, 0.06f), new Color(0.85f, 0.85f, 0.8f));
                 s.Picture(m.Signs, new Vector3(0, h / 2, 0.061f), w - 0.04f, h - 0.04f, PropMaterials.Cell(PropMaterials.SignExit) with { Y = 0.1f, W = 0.4f }, Color.White);
                 break;
             case PropKind.Litter:
@@ -513,24 +513,24 @@ public static class PropKit
                 break;
             case PropKind.Bucket:
                 s.Post(m.Metal, new Vector3(0, 0, 0.05f), 0.15f, 0.3f, new Color(0.5f, 0.52f, 0.55f));
-                s.Post(m.Dark, new Vector3(0, 0.28f, 0.05f), 0.13f, 0.01f, new Color(1.5f, 1.6f, 1.4f));
+                s.Post(m.Metal, new Vector3(0, 0.28f, 0.05f), 0.13f, 0.01f, PropMaterials.DarkTint * 1.5f);
                 s.Tilted(m.Wood, new Vector3(0.05f, 0.65f, -0.05f), new Vector3(0.03f, 1.3f, 0.03f), new Vector3(-12f, 0, 8f), new Color(0.6f, 0.5f, 0.35f));
                 s.Post(m.Fabric, new Vector3(0, 0.02f, 0.05f), 0.1f, 0.25f, new Color(0.7f, 0.68f, 0.6f));
                 break;
             case PropKind.Plant:
-                s.Post(m.Painted, Vector3.Zero, 0.16f, 0.3f, new Color(0.55f, 0.3f, 0.2f));
-                s.Post(m.Dark, new Vector3(0, 0.29f, 0), 0.14f, 0.02f, new Color(2f, 1.6f, 1.2f));
+                s.Post(m.Metal, Vector3.Zero, 0.16f, 0.3f, new Color(0.55f, 0.3f, 0.2f));
+                s.Post(m.Metal, new Vector3(0, 0.29f, 0), 0.14f, 0.02f, new Color(0.16f, 0.12f, 0.09f));
                 for (int i = 0; i < 5; i++)
-                    s.Tilted(m.Painted, new Vector3(MathF.Cos(i * 1.3f) * 0.08f, 0.6f, MathF.Sin(i * 1.3f) * 0.08f), new Vector3(0.02f, 0.6f, 0.06f), new Vector3(MathF.Sin(i * 2.1f) * 25f, i * 70f, MathF.Cos(i * 1.7f) * 25f), new Color(0.32f, 0.3f, 0.14f) * (0.8f + 0.1f * i));
+                    s.Tilted(m.Metal, new Vector3(MathF.Cos(i * 1.3f) * 0.08f, 0.6f, MathF.Sin(i * 1.3f) * 0.08f), new Vector3(0.02f, 0.6f, 0.06f), new Vector3(MathF.Sin(i * 2.1f) * 25f, i * 70f, MathF.Cos(i * 1.7f) * 25f), new Color(0.32f, 0.3f, 0.14f) * (0.8f + 0.1f * i));
                 break;
             case PropKind.Toys:
                 for (int i = 0; i < 6; i++)
                 {
                     float x = (H(variant, 140 + i) - 0.5f) * 0.6f, z = (H(variant, 150 + i) - 0.5f) * 0.6f;
                     var c = Pick(BookTints, variant + i, 3) * 1.5f;
-                    s.Tilted(m.Painted, new Vector3(x, 0.05f + (i == 5 ? 0.1f : 0f), z), new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0, H(variant, 160 + i) * 90f, 0), c);
+                    s.Tilted(m.Metal, new Vector3(x, 0.05f + (i == 5 ? 0.1f : 0f), z), new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0, H(variant, 160 + i) * 90f, 0), c);
                 }
-                s.Post(m.Painted, new Vector3(0.25f, 0, 0.25f), 0.09f, 0.06f, new Color(0.8f, 0.2f, 0.2f));
+                s.Post(m.Metal, new Vector3(0.25f, 0, 0.25f), 0.09f, 0.06f, new Color(0.8f, 0.2f, 0.2f));
                 break;
             case PropKind.Rug:
                 {

@@ -26,7 +26,10 @@ public sealed class PropMaterials
     private static Textures? _textures;
     private static readonly object Gate = new();
 
-    public readonly Material Wood, Metal, Painted, Fabric, Paper, Spines, Posters, Decals, Signs, Labels, Cardboard, Dark;
+    public readonly Material Wood, Metal, Fabric, Paper, Spines, Posters, Decals, Signs, Labels, Cardboard;
+
+    /// <summary>Near-black (knobs, slots, soil, a hose): the metal material tinted down, so it costs no material of its own.</summary>
+    public static readonly Color DarkTint = new(0.08f, 0.08f, 0.08f);
 
     public PropMaterials()
     {
@@ -34,7 +37,6 @@ public sealed class PropMaterials
         lock (Gate) t = _textures ??= new Textures();
         Wood = new Material(Color.White, t.Wood, "prop wood");
         Metal = new Material(Color.White, t.Metal, "prop metal");
-        Painted = new Material(Color.White, null, "prop painted");
         Fabric = new Material(Color.White, t.Fabric, "prop fabric") { Tiling = new Vector2(2f, 2f) };
         Paper = new Material(Color.White, t.Paper, "prop paper");
         Spines = new Material(Color.White, t.Spines, "prop books");
@@ -43,7 +45,6 @@ public sealed class PropMaterials
         Signs = new Material(Color.White, t.Signs, "prop signs") { Unlit = true };
         Labels = new Material(Color.White, t.Labels, "prop labels");
         Cardboard = new Material(Color.White, t.Cardboard, "prop cardboard") { Tiling = new Vector2(1.5f, 1.5f) };
-        Dark = new Material(new Color(0.08f, 0.08f, 0.08f), null, "prop dark");
     }
 
     /// <summary>Cells of the 2x2 atlases: (u0, v0, u1, v1).</summary>
