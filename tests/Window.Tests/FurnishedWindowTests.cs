@@ -107,4 +107,26 @@ public sealed class FurnishedWindowTests
     }
 
     private static int FloorOf(float y) => (int)MathF.Floor((y + 0.5f) / BuildingPlan.StoreyHeight);
+
+    [Fact]
+    public void A_stalker_passing_the_closet_shows_between_the_slats()
+    {
+        using var s = new LevelWindow();
+        var closet = s.Scene.Find("Closet_Corridor")!;
+        var inside = closet.Transform.Position - closet.Transform.Forward * 0.1f;
+        s.StandAndLook(inside, closet.Transform.Position + closet.Transform.Forward * 4f + new Vector3(0f, 1.5f, 0f), settle: 1f);
+        var empty = s.Shot("closet-inside-empty");
+        // Roro stands in the corridor just outside, side on, as if walking past.
+        var roro = s.Scene.Find("Roro")!;
+        var agent = roro.GetComponent<Duskhall.Engine.Navigation.NavMeshAgent>();
+        if (agent != null) agent.Enabled = false;
+        foreach (var c in roro.GetComponents<Duskhall.Engine.Component>()) if (c is StalkerBrain b) b.Enabled = false;
+        roro.Transform.SetPositionAndRotation(closet.Transform.Position + closet.Transform.Forward * 1.6f - new Vector3(0f, closet.Transform.Position.Y - BuildingPlan.Level(0), 0f),
+            Duskhall.Engine.MathX.Euler(0f, 90f, 0f));
+        s.Seconds(0.2f);
+        var passing = s.Shot("closet-inside-stalker");
+        double change = 0;
+        for (int j = 0; j < 10; j++) change += Math.Abs(passing.Brightness(0.3, 0.1 + j * 0.08, 0.7, 0.18 + j * 0.08) - empty.Brightness(0.3, 0.1 + j * 0.08, 0.7, 0.18 + j * 0.08));
+        Assert.True(change > 10, $"the stalker outside changes little between the slats ({change:F1})");
+    }
 }
