@@ -92,7 +92,9 @@ public static class BuildingProps
     [
         W(0, 9, 7, Shelving, East, 0f, 8), W(0, 9, 9, Shelving, East, 0f, 9), W(0, 12, 7, Shelving, West, 0f, 10),
         W(0, 12, 11, CrateStack, West, 0f, 4), W(0, 9, 11, Cardboard, East, 0f, 4), F(0, 12, 10, Barrel, v: 6),
-        F(0, 10, 9, Dust, v: 1), F(0, 11, 7, Litter, v: 8),
+        W(0, 10, 7, Shelving, South, 0f, 22), W(0, 11, 7, CrateStack, South, 0.2f, 6), W(0, 12, 8, Shelving, West, 0f, 23),
+        W(0, 12, 9, Cardboard, West, 0f, 9), F(0, 10, 9, Crate, 10f, x: -0.3f, v: 8), F(0, 9, 10, BrokenChair, 140f, v: 8),
+        F(0, 10, 9, Dust, v: 1), F(0, 11, 8, Litter, v: 8),
     ];
 
     /// <summary>The records room (locked): cabinets, archive boxes, a sorting table.</summary>
