@@ -332,10 +332,15 @@ public sealed class FigureMotion : Component
         if (Jaw != null) Jaw.LocalRotation = MathX.Euler(2f + 2f * (0.5f + 0.5f * breath), 0, 0) * _bindRot[Jaw];
     }
 
+    private readonly (Transform thigh, Transform shin, Transform foot, Vector3 at)[] _feet = new (Transform, Transform, Transform, Vector3)[2];
+
     private void Legs()
     {
         var fwd = Flat(Transform.Forward);
-        var feet = new[] { (ThighL!, ShinL!, FootL!, FootLeft.at), (ThighR!, ShinR!, FootR!, FootRight.at) };
+        // (kept in a field, so the walk makes no garbage)
+        var feet = _feet;
+        feet[0] = (ThighL!, ShinL!, FootL!, FootLeft.at);
+        feet[1] = (ThighR!, ShinR!, FootR!, FootRight.at);
         // The hips come down when a foot would be out of reach (a step down, a long stride).
         float reach = (_thigh + _shin) * 0.985f;
         float drop = 0f;
