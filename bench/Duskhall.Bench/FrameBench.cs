@@ -189,9 +189,13 @@ public sealed class FrameBench : IBenchmark
         double gp = Measure.Percentile(game, 95), bp = Measure.Percentile(raw, 95);
         Console.WriteLine($"game p95: {gp:0.00} ms (median {Measure.Median(game):0.00} ms)");
         Console.WriteLine($"bare raylib p95: {bp:0.00} ms (median {Measure.Median(raw):0.00} ms)");
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        types?.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Step();
-        Console.WriteLine($"game allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
+        for (int i = 0; i < 600; i++) Step();
+        types?.End();
+        types?.Print();
+        Console.WriteLine($"game allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600} bytes per frame");
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) r.Render(scene);
         Console.WriteLine($"renderer allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");
