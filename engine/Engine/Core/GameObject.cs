@@ -168,21 +168,21 @@ public sealed class GameObject
         }
         int n = Transform.ChildCount;
         if (n == 0) return;
-        // A snapshot (from a shared pool, so switching objects on and off makes no garbage): what
-        // the children's components do when they wake may change this object's children.
-        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        // A snapshot, since what the children's components do when they wake may change this
+        // object's children; taken into one list per thread that each level of the walk extends
+        // and trims again, so switching objects on and off makes no garbage.
+        var list = t_children ??= new List<Transform>();
+        int start = list.Count;
+        for (int i = 0; i < n; i++) list.Add(Transform.GetChild(i));
         try
         {
-            for (int i = 0; i < n; i++) children[i] = Transform.GetChild(i);
-            for (int i = 0; i < n; i++)
-                if (children[i].GameObject._activeSelf) children[i].GameObject.PropagateActive(nowActive);
+            for (int i = start; i < start + n; i++)
+                if (list[i].GameObject._activeSelf) list[i].GameObject.PropagateActive(nowActive);
         }
-        finally
-        {
-            Array.Clear(children, 0, n);
-            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
-        }
+        finally { list.RemoveRange(start, list.Count - start); }
     }
+
+    [ThreadStatic] private static List<Transform>? t_children;
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
