@@ -263,6 +263,8 @@ public static partial class MainSceneWiring
             Ambient = ambient, Chase = chase, clip = StorySounds.ElevatorTrack(log),
             DoorRight = sealR, DoorLeft = sealL, Cables = car.Cables, Buttons = buttons, ElevatorObject = car.Object,
             Roro = roro?.Transform, GotoRoro = gotoRoro.Transform, GotoPlayer = gotoPlayer.Transform, Player = p.Body.Transform,
+            // After the fall he climbs out somewhere else in the basement: the patrol point farthest from the player.
+            RoroAfter = b.PatrolPoints(-1).OrderByDescending(t => Vector3.DistanceSquared(t.Position, gotoPlayer.Transform.Position)).FirstOrDefault(),
         });
         return o;
     }
