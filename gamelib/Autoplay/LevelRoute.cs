@@ -43,6 +43,8 @@ public sealed class LevelRoute
 
     private int _catchesHere, _furthest = -1;
     private Vector3 _lastFeet;
+    private float _restClock;
+    private readonly Random _rng = new(5);
     private string _lastChaser = "";
 
     public void SceneStarted(Scene scene)
@@ -50,6 +52,7 @@ public sealed class LevelRoute
         if (scene.Name == "AfterJump")
         {
             _catchesHere++;
+            _restClock = 4f + _rng.Next(5, 15) * _catchesHere;
             scene.World.Log.Info($"autoplay: caught on step '{CurrentName}' at {_lastFeet:0.0} ({_lastChaser})");
         }
         _pilot.Reset();
@@ -210,6 +213,10 @@ public sealed class LevelRoute
         if (body == null || states == null || states.isPlayerDead) return null;
         if (Hide(scene, body, states, dt)) return null;
         if (scene.FindAll<StalkerBrain>().Any(b => b.Enabled && b.agentState is StalkerBrain.agentStates.Chasing or StalkerBrain.agentStates.Seen)) hands.Hold(PlayerController.RunKey);
+
+        // Back from a catch: let the stalker wander off a while (longer each time) before going on,
+        // so the same walk does not meet it in the same place again.
+        if (_restClock > 0f) { _restClock -= dt; _pilot.LookAt(body, hands, body.Transform.Position + new Vector3(MathF.Sin(_restClock), 0f, MathF.Cos(_restClock)) * 3f, 5f); return null; }
 
         int first = _steps.FindIndex(st => !st.Done(scene));
         if (first < 0) return "the route ran out of steps before the exit";
