@@ -41,9 +41,6 @@ public sealed class Autoplay : IInputSource
     /// <summary>Seconds of play (unscaled: the credits run fast).</summary>
     public double GameSeconds => _world.Time.UnscaledTime;
 
-    /// <summary>Stop after this stretch of the route (tests play a part of it); null plays it all.</summary>
-    public string? StopAfter { get; init; }
-
     public Autoplay(World world, LevelRoute? route = null)
     {
         _world = world;
