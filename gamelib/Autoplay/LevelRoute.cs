@@ -39,7 +39,7 @@ public sealed class LevelRoute
     }
 
     /// <summary>Catches while on one step before the bot gives up on it.</summary>
-    public const int CatchesPerStep = 12;
+    public const int CatchesPerStep = 25;
 
     private int _catchesHere, _furthest = -1;
     private Vector3 _lastFeet;
@@ -52,7 +52,7 @@ public sealed class LevelRoute
         if (scene.Name == "AfterJump")
         {
             _catchesHere++;
-            _restClock = 4f + _rng.Next(5, 15) * _catchesHere;
+            _restClock = Math.Min(4f + _rng.Next(2, 8) * _catchesHere, 30f);
             scene.World.Log.Info($"autoplay: caught on step '{CurrentName}' at {_lastFeet:0.0} ({_lastChaser})");
         }
         _pilot.Reset();
@@ -84,13 +84,14 @@ public sealed class LevelRoute
         Unlock("ElevatorDoor_Ground");
         Add("ride the lift", s => ProgressKeys.IsSet(s.World.Store, ProgressKeys.ElevatorCutScene) || s.FindFirst<ElevatorCutscene>() is null or { once: true },
             (s, dt) => WalkThrough(s, "ElevatorDoor_Ground", s.FindFirst<ElevatorCutscene>()?.Transform.Position ?? Vector3.Zero, dt));
-        Save("SaveStation_Basement");
+        // No save in the basement: a stalker that wakes there after a load stands too near its station.
         Code(MainSceneWiring.DuzazuDoor);
         Take("Key_Records");
         Take("Key_StairShutter");
         Unlock("LockedDoor_StairShutter");
         Unlock("LockedDoor_Records");
         Take("Cartridge_" + MinigameScenes.VuvI);
+        Save("SaveStation_Ground");
         Code("CodeDoor_Director");
         Add("take the fuse", s => Gate(s) is { FusePickedUp: true } or { isFusePlaced: true } || Gate(s) == null, (s, dt) => Use(s, "Fuse", hold: false));
         Save("SaveStation_Upper");
@@ -100,7 +101,7 @@ public sealed class LevelRoute
         Take("Cartridge_" + MinigameScenes.ZizaZez);
         Take("Key_GateBack");
         Unlock("LockedDoor_GateBack");
-        Save("SaveStation_Basement");
+        Save("SaveStation_Ground");
         Play(MinigameScenes.VuvI);
         Play(MinigameScenes.ZizaZez);
         Prize("prize 2");
@@ -211,17 +212,21 @@ public sealed class LevelRoute
         // A cutscene holds the view: hold to skip it.
         if (scene.GetSystem<CutsceneStage>().Holding) { hands.Hold(KeyCode.Space); return null; }
         if (body == null || states == null || states.isPlayerDead) return null;
+        _lastFeet = Pilot.Feet(body);
+        if (Environment.GetEnvironmentVariable("DUSKHALL_AUTOPLAY_TRACE") != null && (int)(scene.World.Time.UnscaledTime / 2f) != (int)((scene.World.Time.UnscaledTime - dt) / 2f))
+            scene.World.Log.Info($"autoplay trace: player {_lastFeet:0.0} floor {states.PlayerFloor}; {string.Join(", ", scene.FindAll<StalkerBrain>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => $"{b.Name} {b.agentState} at {b.Transform.Position:0.0}"))}");
         if (Hide(scene, body, states, dt)) return null;
         if (scene.FindAll<StalkerBrain>().Any(b => b.Enabled && b.agentState is StalkerBrain.agentStates.Chasing or StalkerBrain.agentStates.Seen)) hands.Hold(PlayerController.RunKey);
 
+        if (_catchesHere > CatchesPerStep && _furthest >= 0) return $"step '{_steps[_furthest].Name}': caught {_catchesHere} times on it";
         // Back from a catch: let the stalker wander off a while (longer each time) before going on,
         // so the same walk does not meet it in the same place again.
-        if (_restClock > 0f) { _restClock -= dt; _pilot.LookAt(body, hands, body.Transform.Position + new Vector3(MathF.Sin(_restClock), 0f, MathF.Cos(_restClock)) * 3f, 5f); return null; }
+        bool near = scene.FindAll<StalkerBrain>().Any(b => b.GameObject.ActiveInHierarchy && MathF.Abs(b.Transform.Position.Y - _lastFeet.Y) < 2f && Vector3.Distance(b.Transform.Position, _lastFeet) < 20f);
+        if (_restClock > 0f && !near) { _restClock -= dt; _pilot.LookAt(body, hands, body.Transform.Position + new Vector3(MathF.Sin(_restClock), 0f, MathF.Cos(_restClock)) * 3f, 5f); return null; }
 
         int first = _steps.FindIndex(st => !st.Done(scene));
         if (first < 0) return "the route ran out of steps before the exit";
         if (first > _furthest) { _furthest = first; _catchesHere = 0; }
-        _lastFeet = Pilot.Feet(body);
         _lastChaser = string.Join(", ", scene.FindAll<StalkerBrain>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => $"{b.Name} {b.agentState} at {b.Transform.Position:0.0}"));
         if (_catchesHere > CatchesPerStep) return $"step '{_steps[_furthest].Name}': caught {_catchesHere} times on it";
         if (first != _current)
@@ -242,6 +247,28 @@ public sealed class LevelRoute
     }
 
     private void Idle(Scene s) { }
+
+    private static int FloorOf(float y) => (int)MathF.Round(y / BuildingPlan.StoreyHeight);
+
+    /// <summary>
+    /// Once the lift runs, a trip to another floor goes by it (the stairwell is where the stalkers
+    /// cross floors): walk to this floor's call panel and press the other floor's button. True while
+    /// it is on the way.
+    /// </summary>
+    private bool ByLift(Scene s, float targetFloorY)
+    {
+        var body = Pilot.Body(s)!;
+        int from = FloorOf(Pilot.Feet(body).Y), to = FloorOf(targetFloorY);
+        if (from == to || _riding) return _riding && s.FindAll<ElevatorRide>().Any(r => r.Riding);
+        var button = s.Find($"LiftButton_{from}_to_{to}");
+        if (button == null || !button.ActiveInHierarchy) return false;
+        _riding = true;
+        Use(s, button, hold: false, reach: 1.2f);
+        _riding = false;
+        return true;
+    }
+
+    private bool _riding;
 
     private void Walk(Scene s, Vector3 to, float reach, float dt)
     {
@@ -308,6 +335,7 @@ public sealed class LevelRoute
     {
         var body = Pilot.Body(s)!;
         var aim = Aim(o);
+        if (ByLift(s, aim.Y - 1f)) return false;
         var feet = Pilot.Feet(body);
         var flat = new Vector2(aim.X - feet.X, aim.Z - feet.Z).Length();
         bool there = flat < reach && MathF.Abs(aim.Y - feet.Y) < 2.6f && (inside == null || inside());
