@@ -39,7 +39,7 @@ public sealed class LevelRoute
     }
 
     /// <summary>Catches while on one step before the bot gives up on it.</summary>
-    public const int CatchesPerStep = 25;
+    public const int CatchesPerStep = 60;
 
     private int _catchesHere, _furthest = -1;
     private Vector3 _lastFeet;
