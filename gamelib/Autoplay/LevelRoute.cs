@@ -84,7 +84,7 @@ public sealed class LevelRoute
         Unlock("ElevatorDoor_Ground");
         Add("ride the lift", s => ProgressKeys.IsSet(s.World.Store, ProgressKeys.ElevatorCutScene) || s.FindFirst<ElevatorCutscene>() is null or { once: true },
             (s, dt) => WalkThrough(s, "ElevatorDoor_Ground", s.FindFirst<ElevatorCutscene>()?.Transform.Position ?? Vector3.Zero, dt));
-        // No save in the basement: a stalker that wakes there after a load stands too near its station.
+        Save("SaveStation_Basement");
         Code(MainSceneWiring.DuzazuDoor);
         Take("Key_Records");
         Take("Key_StairShutter");
@@ -93,15 +93,18 @@ public sealed class LevelRoute
         Take("Cartridge_" + MinigameScenes.VuvI);
         Save("SaveStation_Ground");
         Code("CodeDoor_Director");
-        Add("take the fuse", s => Gate(s) is { FusePickedUp: true } or { isFusePlaced: true } || Gate(s) == null, (s, dt) => Use(s, "Fuse", hold: false));
-        Save("SaveStation_Upper");
-        Add("put the fuse in", s => Gate(s) is null or { isFusePlaced: true }, (s, dt) => Use(s, "generator", hold: false));
-        Add("pull the lever", s => Gate(s) is null or { onetime: true } || ProgressKeys.IsSet(s.World.Store, "AreaUnlocked"), (s, dt) => Use(s, "Lever", hold: false));
+        // The fuse is not kept by a save: from the director's office straight down to the generator.
+        Add("take the fuse", s => Gate(s) is { FusePickedUp: true } or { isFusePlaced: true } || Gate(s) == null || GatePassed(s), (s, dt) => Use(s, "Fuse", hold: false));
+        Add("put the fuse in", s => Gate(s) is null or { isFusePlaced: true } || GatePassed(s), (s, dt) => Use(s, "generator", hold: false));
+        Add("pull the lever", s => Gate(s) is null or { onetime: true } || GatePassed(s), (s, dt) => Use(s, "Lever", hold: false));
+        // Into the store through the gate (the back door is locked from inside): the gate shuts behind.
+        Add("go through the gate", s => s.FindFirst<AreaUnlocked>(includeInactive: true) is not { } a || a.once || GatePassed(s),
+            (s, dt) => WalkThrough(s, "GeneratorGate", (s.Find("GeneratorGate")?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, 0f, -4f), dt));
         Take("Key_Exit");
         Take("Cartridge_" + MinigameScenes.ZizaZez);
         Take("Key_GateBack");
         Unlock("LockedDoor_GateBack");
-        Save("SaveStation_Ground");
+        Save("SaveStation_Basement");
         Play(MinigameScenes.VuvI);
         Play(MinigameScenes.ZizaZez);
         Prize("prize 2");
@@ -118,7 +121,7 @@ public sealed class LevelRoute
             else Idle(s);
         }, Budget: 400f);
         Unlock("ExitDoor");
-        Add("walk out", s => false, (s, dt) => WalkThrough(s, "ExitDoor", s.FindFirst<GotoEnding>()?.Transform.Position ?? Vector3.Zero, dt));
+        Add("walk out", s => false, (s, dt) => WalkThrough(s, "ExitDoor", (s.Find("ExitDoor")?.Transform.Position ?? Vector3.Zero) + new Vector3(-1.5f, 0f, 0f), dt));
     }
 
     private void Add(string name, Func<Scene, bool> done, Action<Scene, float> act, float Budget = 300f) => _steps.Add(new RouteStep(name, done, act, Budget));
@@ -182,6 +185,9 @@ public sealed class LevelRoute
         if (_typed < code.Length) _hands.Tap(KeyCode.Digit0 + (code[_typed++] - '0'));
         else { _hands.Tap(KeyCode.Enter); _typed = 0; }
     });
+
+    /// <summary>The gate has been passed and saved so: the fuse, generator and lever are behind the player.</summary>
+    private static bool GatePassed(Scene s) => ProgressKeys.IsSet(s.World.Store, ProgressKeys.AreaUnlocked);
 
     private static Zovo1DoorManager? Gate(Scene s) => s.FindFirst<Zovo1DoorManager>(includeInactive: true);
 
@@ -284,7 +290,10 @@ public sealed class LevelRoute
         var at = s.Find(door)?.Transform.Position ?? beyond;
         float toBeyond = new Vector2(beyond.X - feet.X, beyond.Z - feet.Z).Length();
         float doorToBeyond = new Vector2(beyond.X - at.X, beyond.Z - at.Z).Length();
-        if (toBeyond > doorToBeyond + 1.2f || MathF.Abs(at.Y - feet.Y) > 1.5f) { _pilot.WalkTo(s, body, _hands, at, 0.8f, dt); return; }
+        // First to a spot before the doorway on the near side (a shut doorway is no part of the walkable surface).
+        var back = new Vector3(at.X - beyond.X, 0f, at.Z - beyond.Z);
+        var approach = at + (back.LengthSquared() > 1e-4f ? Vector3.Normalize(back) : Vector3.UnitX) * 1.2f;
+        if (toBeyond > doorToBeyond + 1.9f || MathF.Abs(at.Y - feet.Y) > 1.5f) { _pilot.WalkTo(s, body, _hands, approach, 0.5f, dt); return; }
         var d = beyond - feet;
         _pilot.Turn(body, _hands, MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg, 0f, 30f);
         _hands.Axis("Vertical", 1f);
