@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Duskhall.Engine;
+using Duskhall.Engine.Rendering;
 using Duskhall.Engine.UI;
 using Stridewell;
 
@@ -130,7 +131,18 @@ public sealed class Autoplay : IInputSource
             scene.Name != MinigameScenes.VuvI && scene.Name != MinigameScenes.ZizaZez) return false;
         float t = _sceneClock;
         if (t < 2f) return true;
-        if (t < LevelRoute.MinigameSeconds)
+        // The catching game: keep the catcher under the lowest burger still falling.
+        if (scene.Name == MinigameScenes.ZirovOre && t < LevelRoute.CatchingSeconds && scene.FindFirst<CrazySabadPlayer>() is { } catcher)
+        {
+            var falling = scene.FindAll<CrazyIfBurgar>()
+                .Where(b => b.GameObject.ActiveInHierarchy && b.GetComponent<SpriteRenderer>() is not { Enabled: false } && b.Transform.Position.Y > catcher.Transform.Position.Y - 0.2f)
+                .OrderBy(b => b.Transform.Position.Y).FirstOrDefault();
+            float dx = falling == null ? -catcher.Transform.Position.X : falling.Transform.Position.X - catcher.Transform.Position.X;
+            if (dx > 0.25f) _hands.Hold(KeyCode.D);
+            else if (dx < -0.25f) _hands.Hold(KeyCode.A);
+            return true;
+        }
+        if (scene.Name != MinigameScenes.ZirovOre && t < LevelRoute.MinigameSeconds)
         {
             // A rhythm every game here answers to: flap or jump, shoot, step left and right, walk on.
             if ((int)(t / 0.35f) != (int)((t - dt) / 0.35f)) _hands.Tap(KeyCode.Space);
@@ -142,7 +154,7 @@ public sealed class Autoplay : IInputSource
             return true;
         }
         if ((int)(t / 2f) != (int)((t - dt) / 2f)) _hands.Tap(KeyCode.Escape);
-        if (t > LevelRoute.MinigameSeconds + 30f) throw new AutoplayStuck($"minigame '{scene.Name}': Escape does not lead back to the level");
+        if (t > LevelRoute.CatchingSeconds + 30f) throw new AutoplayStuck($"minigame '{scene.Name}': Escape does not lead back to the level");
         return true;
     }
 

@@ -15,6 +15,9 @@ public sealed class LevelRoute
     /// <summary>How long each minigame is played before leaving it.</summary>
     public const float MinigameSeconds = 25f;
 
+    /// <summary>How long the catching game is played: it is the one that earns the prize money.</summary>
+    public const float CatchingSeconds = 90f;
+
     /// <summary>What <see cref="Step"/> answers when the bot was told to stop after a stretch.</summary>
     public const string Stopped = "(stopped)";
 
@@ -80,7 +83,6 @@ public sealed class LevelRoute
         Play(MinigameScenes.ZirovOre);
         Play(MinigameScenes.Vizuv);
         Prize("prize 1");
-        Save("SaveStation_Ground");
         Unlock("ElevatorDoor_Ground");
         Add("ride the lift", s => ProgressKeys.IsSet(s.World.Store, ProgressKeys.ElevatorCutScene) || s.FindFirst<ElevatorCutscene>() is null or { once: true },
             (s, dt) => WalkThrough(s, "ElevatorDoor_Ground", s.FindFirst<ElevatorCutscene>()?.Transform.Position ?? Vector3.Zero, dt));
@@ -107,6 +109,7 @@ public sealed class LevelRoute
         Save("SaveStation_Basement");
         Play(MinigameScenes.VuvI);
         Play(MinigameScenes.ZizaZez);
+        Play(MinigameScenes.ZirovOre, 2);
         Prize("prize 2");
         Add("take the ticket", s => s.FindFirst<PlayerStates>() is { HasShowTicket: true } || Ticket(s) == null && Marked("prizes spent"), (s, dt) =>
         {
@@ -139,10 +142,10 @@ public sealed class LevelRoute
         });
     }
 
-    private void Play(string game)
+    private void Play(string game, int round = 1)
     {
-        string mark = "played " + game;
-        Add("play " + game, s => Marked(mark), (s, dt) =>
+        string mark = $"played {game} #{round}";
+        Add(round == 1 ? "play " + game : $"play {game} again", s => Marked(mark), (s, dt) =>
         {
             var cab = s.Find(MainSceneWiring.CabinetName(game))?.GetComponent<ArcadeSystem>();
             if (cab == null) { Mark(mark); return; }
@@ -315,7 +318,7 @@ public sealed class LevelRoute
             .OrderBy(c => Vector3.Distance(c.Transform.Position, feet)).FirstOrDefault();
         // A closet helps only if the player is shut in before the chaser reaches it.
         float chaser = s.FindAll<StalkerBrain>().Where(b => b.Enabled && b.agentState == StalkerBrain.agentStates.Chasing).Min(b => Vector3.Distance(b.Transform.Position, feet));
-        if (!states.isHidden && (closet == null || Vector3.Distance(closet.Transform.Position, feet) > 7f || chaser < Vector3.Distance(closet.Transform.Position, feet) + 5f)) return false;
+        if (!states.isHidden && (closet == null || Vector3.Distance(closet.Transform.Position, feet) > 7f || chaser < Vector3.Distance(closet.Transform.Position, feet) + 3f)) return false;
         if (closet == null) return false;
         _hands.Hold(PlayerController.RunKey);
         if (!closet.isOpen) { Use(s, closet.GameObject, hold: false, reach: 1.6f); return true; }
