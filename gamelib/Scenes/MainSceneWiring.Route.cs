@@ -73,7 +73,7 @@ public static partial class MainSceneWiring
         var sign = scene.CreateObject("ExitSign", door);
         sign.Transform.LocalPosition = new Vector3(0f, Building.DoorHeight + 0.25f, inside * (HalfCell + 0.04f));
         sign.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.7f, 0.22f, 0.05f)), ExitSignMaterial));
-        NotePrefab.Scrawl(scene, "ExitSignWords", "EXIT", sign.Transform.Position + front * inside * 0.03f, inside > 0 ? 180f : 0f, 0.16f, sign.Transform.Parent);
+        NotePrefab.Scrawl(scene, "ExitSignWords", "EXIT", new Vector3(0f, 0f, inside * 0.03f), inside > 0 ? 180f : 0f, 0.16f, sign.Transform);
         var glow = scene.CreateObject("ExitGlow", door);
         glow.Transform.LocalPosition = new Vector3(0f, Building.DoorHeight, inside * (HalfCell + 0.4f));
         glow.AddComponent(new Light(LightType.Point, new Color(0.3f, 1f, 0.45f), 0.7f, 4f));
