@@ -222,8 +222,6 @@ public sealed class LevelRoute
         if (scene.GetSystem<CutsceneStage>().Holding) { hands.Hold(KeyCode.Space); return null; }
         if (body == null || states == null || states.isPlayerDead) return null;
         _lastFeet = Pilot.Feet(body);
-        if (Environment.GetEnvironmentVariable("DUSKHALL_AUTOPLAY_TRACE") != null && (int)(scene.World.Time.UnscaledTime / 2f) != (int)((scene.World.Time.UnscaledTime - dt) / 2f))
-            scene.World.Log.Info($"autoplay trace: player {_lastFeet:0.0} floor {states.PlayerFloor}; {string.Join(", ", scene.FindAll<StalkerBrain>().Where(b => b.GameObject.ActiveInHierarchy).Select(b => $"{b.Name} {b.agentState} at {b.Transform.Position:0.0}"))}");
         if (Hide(scene, body, states, dt)) return null;
         if (scene.FindAll<StalkerBrain>().Any(b => b.Enabled && b.agentState is StalkerBrain.agentStates.Chasing or StalkerBrain.agentStates.Seen)) hands.Hold(PlayerController.RunKey);
 
