@@ -38,7 +38,7 @@ public sealed class FurnishedWindowTests
     [InlineData("room-upper-nursery", 1, 17, 17, 14, 22, 0.5f)]
     public void A_dressed_room_on_each_floor_shows_its_furniture(string shot, int floor, int col, int row, int lookCol, int lookRow, float lookHeight)
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var plan = s.Scene.FindFirst<LevelBounds>()!.Plan!;
         s.Flashlight(true);
         s.StandAndLook(plan.CellCenter(floor, col, row), plan.CellCenter(floor, lookCol, lookRow) + new Vector3(0f, lookHeight, 0f), settle: 0.5f);
@@ -53,7 +53,7 @@ public sealed class FurnishedWindowTests
     [Fact]
     public void From_inside_a_shut_closet_the_corridor_shows_in_stripes_between_the_slats_with_the_flashlight_off()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         s.Flashlight(true);
         var closet = s.Scene.Find("Closet_Corridor")!;
         var inside = closet.Transform.Position - closet.Transform.Forward * 0.1f;
@@ -74,7 +74,7 @@ public sealed class FurnishedWindowTests
     [Fact]
     public void The_interactables_show_their_parts_close_up()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         s.Flashlight(true);
         var car = s.Scene.Find("ElevatorCar_ElevatorDoor_Ground", includeInactive: true)!;
         car.SetActive(true);
@@ -126,7 +126,8 @@ public sealed class FurnishedWindowTests
         s.Seconds(0.2f);
         var passing = s.Shot("closet-inside-stalker");
         double change = 0;
-        for (int j = 0; j < 10; j++) change += Math.Abs(passing.Brightness(0.3, 0.1 + j * 0.08, 0.7, 0.18 + j * 0.08) - empty.Brightness(0.3, 0.1 + j * 0.08, 0.7, 0.18 + j * 0.08));
+        // The band he stands in: a thin figure side on covers little more than a tenth of the view's width.
+        for (int j = 0; j < 10; j++) change += Math.Abs(passing.Brightness(0.44, 0.1 + j * 0.08, 0.6, 0.18 + j * 0.08) - empty.Brightness(0.44, 0.1 + j * 0.08, 0.6, 0.18 + j * 0.08));
         Assert.True(change > 10, $"the stalker outside changes little between the slats ({change:F1})");
     }
 }
