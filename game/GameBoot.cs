@@ -31,9 +31,9 @@ public static class GameBoot
                 return 2;
             }
         }
-        world.Input.Source = script;
         if (!o.Headless) return RunWindowed(world, o, scene, log, script);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
+        world.Input.Source = script;
         var host = new HeadlessHost(world);
         host.Start(scene);
         long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
@@ -67,6 +67,13 @@ public static class GameBoot
         };
         long frames;
         string? report;
+        bool shotFailed;
+        // The input is built once: the on-screen controls and the script here, and the window puts
+        // its own keys, mouse and pads in front of them as it opens (the controls read the touches
+        // the window reported this frame, so they come after it).
+        var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+        world.Services.Set(touch);
+        world.Input.Source = script == null ? touch : new CombinedInput(touch, script);
         using (var window = new WindowHost(world, options))
         using (var audio = new AudioDevice(log))
         {
@@ -76,22 +83,20 @@ public static class GameBoot
                 Console.Error.WriteLine($"Duskhall: {e.Message}");
                 return 1;
             }
-            window.Renderer.Overlays.Add(UiRenderer.Draw);
-            // On-screen controls read the touches the window reported this frame, so they come after it.
-            var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
-            world.Services.Set(touch);
-            world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
+            window.Audio = audio;
             world.StartScene(scene);
             frames = window.Run();
+            shotFailed = window.ScreenshotFailed;
             world.Store.Flush();
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
         if (report != null) PrintReport(report);
         log.Close();
-        return 0;
+        // A picture that was asked for and not written is a failed run (the log said why, once).
+        return shotFailed ? 1 : 0;
     }
 
     /// <summary>The report is the one line the game writes to standard output.</summary>
