@@ -8,7 +8,7 @@ public static class GameBoot
 {
     public static int Run(LaunchOptions o)
     {
-        var log = new Log();
+        var log = new Log { Clock = WallClock };
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -98,6 +98,11 @@ public static class GameBoot
         // A picture that was asked for and not written is a failed run (the log said why, once).
         return shotFailed ? 1 : 0;
     }
+
+    /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>
+#pragma warning disable RS0030
+    private static DateTimeOffset WallClock() => DateTimeOffset.Now;
+#pragma warning restore RS0030
 
     /// <summary>The report is the one line the game writes to standard output.</summary>
     private static void PrintReport(string report)
