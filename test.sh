@@ -54,7 +54,7 @@ run_tests() {
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee artifacts/test.log || status=$?
+  xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee artifacts/test.log || status=$?
 else
   run_tests "$@" 2>&1 | tee artifacts/test.log || status=$?
 fi

@@ -106,9 +106,13 @@ public sealed class WindowHost : IDisposable
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Options.Title);
+        var said = new List<string>();
+        void Listen(LogLevel level, string line) { if (level >= LogLevel.Warning && line.StartsWith("raylib:", StringComparison.Ordinal)) said.Add(line); }
+        World.Log.Written += Listen;
+        try { InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Options.Title); }
+        finally { World.Log.Written -= Listen; }
         if (!IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3 driver; see the log)");
+            throw new DisplayUnavailableException("the window could not be opened" + (said.Count > 0 ? ": " + string.Join("; ", said) : " (see the log)"));
         _open = true;
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, Options.TargetFps));
