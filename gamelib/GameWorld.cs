@@ -16,7 +16,7 @@ public static class GameWorld
         world.Services.Set(settings);
         world.Services.Set(dirs);
         world.Services.Set(o);
-        world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu });
+        world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu, Intro = !o.SkipIntro });
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
         RunRecord.Attach(world);

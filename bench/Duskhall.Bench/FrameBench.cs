@@ -62,6 +62,7 @@ public sealed class FrameBench : IBenchmark
                     if (lap == 0 || what != "tap F")
                         text.AppendLine(System.FormattableString.Invariant($"at {lap * MainLap + at:0.###} {what}"));
             world = new World(new Log { WriteToStandardError = false }, input: ScriptedInput.Parse(text.ToString()));
+            world.Services.Set(new MainSceneWiring.Options { RoroActive = true, Intro = false });
             MainSceneBuilder.Register(world);
             world.StartScene(MainSceneBuilder.Name);
         }

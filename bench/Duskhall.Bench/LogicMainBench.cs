@@ -41,7 +41,7 @@ public sealed class LogicMainBench : IBenchmark
             foreach (var (at, what) in Route) text.AppendLine(System.FormattableString.Invariant($"at {t0 + at:0.###} {what}"));
         }
         var world = new World(new Log { WriteToStandardError = false }, input: ScriptedInput.Parse(text.ToString()));
-        if (chase) world.Services.Set(new MainSceneWiring.Options { ReleaseDuzazu = true });
+        world.Services.Set(new MainSceneWiring.Options { ReleaseDuzazu = chase, RoroActive = true, Intro = false });
         MainSceneBuilder.Register(world);
         world.StartScene(MainSceneBuilder.Name);
         var hunt = chase ? new Hunt(world.CurrentScene!) : null;

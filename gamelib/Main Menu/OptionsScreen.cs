@@ -27,6 +27,9 @@ public class OptionsScreen : Component
     /// <summary>Pull the current settings into the controls (set by the builder).</summary>
     public List<Action> Refreshers = new();
 
+    /// <summary>What the screen covers (the pause menu's panels, the main menu's key hint): hidden while it is open.</summary>
+    public List<GameObject> Covers = new();
+
     /// <summary>Where keyboard focus goes when the screen closes (the button that opened it).</summary>
     public Selectable? ReturnFocus;
 
@@ -37,8 +40,8 @@ public class OptionsScreen : Component
 
     public static readonly string[] TabNames = ["Display", "Audio", "Controls", "Accessibility"];
 
-    /// <summary>Actions whose key the player may change (Pause stays on Escape: menus need a way back).</summary>
-    public static readonly string[] BindableActions = ["Forward", "Back", "Left", "Right", "Jump", "Interact", "Flashlight", "Crouch", "Run", "Leave"];
+    /// <summary>Actions whose key the player may change (the rule the settings file's loader keeps too).</summary>
+    public static IReadOnlyList<string> BindableActions => BindingRules.BindableActions;
 
     public int CurrentTab { get; private set; }
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
@@ -66,6 +69,7 @@ public class OptionsScreen : Component
     {
         if (Panel == null) return;
         Panel.SetActive(true);
+        foreach (var c in Covers) c.SetActive(false);
         Refresh();
         ShowTab(CurrentTab);
         SetNotice(DefaultNotice);
@@ -78,6 +82,7 @@ public class OptionsScreen : Component
         StopListening();
         if (Panel == null || !Panel.ActiveSelf) return;
         Panel.SetActive(false);
+        foreach (var c in Covers) c.SetActive(true);
         var ui = Scene.GetSystem<UiSystem>();
         if (ReturnFocus != null && ReturnFocus.IsActiveAndEnabled) ui.Select(ReturnFocus, ui.FocusFromKeys);
         Closed?.Invoke();
@@ -156,7 +161,11 @@ public class OptionsScreen : Component
     public bool Rebind(string action, KeyCode key)
     {
         var bindings = Bindings;
-        if (!BindableActions.Contains(action) || key == KeyCode.Escape) return false;
+        if (BindingRules.KeyProblem(action, key) is { } problem)
+        {
+            if (BindableActions.Contains(action)) SetNotice($"{KeyNames.Name(key)} cannot be bound: {problem}.");
+            return false;
+        }
         KeyCode old = bindings.KeyFor(action);
         string? other = bindings.Actions.FirstOrDefault(a => a != action && bindings.KeyFor(a) == key);
         if (!bindings.Rebind(action, key))
@@ -229,7 +238,8 @@ public class OptionsScreen : Component
         {
             if (Input.ConsumeKeyDown(KeyCode.Escape)) { StopListening(); SetNotice(DefaultNotice); return; }
             if (Input.GetMouseButtonDown(0) || Input.Touches.Count > 0) { StopListening(); SetNotice(DefaultNotice); return; }
-            foreach (var k in Input.KeysDown.ToList())
+            // Through the pause's blocks: the level's own keys (E, F, Q, ...) can be bound from it too.
+            foreach (var k in Input.KeysDownThroughBlocks.ToList())
             {
                 if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2 || k >= KeyCode.PadSouth) continue;
                 string action = Listening;

@@ -9,5 +9,9 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
+        // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
+        ArcadeGames.Register(world);
+        // Last: stand-ins only for the minigame scenes nothing else has registered.
+        MinigameStandIns.Register(world);
     }
 }

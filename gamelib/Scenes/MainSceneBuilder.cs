@@ -31,9 +31,14 @@ public static class MainSceneBuilder
         look.FogEnd = 22f;
 
         var states = scene.CreateObject("PlayerStates").AddComponent<PlayerStates>();
-        var building = Building.Generate(scene, BuildingPlan.Load(), options);
-        var player = PlayerRig.Create(scene, building.SpawnPosition, building.SpawnYaw);
+        var plan = BuildingPlan.Load();
+        var building = Building.Generate(scene, plan, options);
+        scene.CreateObject("LevelBounds").AddComponent(new LevelBounds { Plan = plan });
+        // The camera shakes as the stalkers come near (their emitters stress the receiver).
+        var shake = new StressReceiver { MaximumTranslationShake = new Vector3(0.05f, 0.05f, 0.03f), MaximumAngularShake = new Vector3(2.5f, 2.5f, 2f) };
+        var player = PlayerRig.Create(scene, building.SpawnPosition, building.SpawnYaw, shake);
         player.Camera.ClearColor = FogColor;
+        player.Body.AddComponent(new FallGuard());
         PlayerRig.CreateHud(scene, player.Ray);
 
         var ambience = scene.CreateObject("Ambient");

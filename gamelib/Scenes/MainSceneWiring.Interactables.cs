@@ -25,6 +25,9 @@ public static partial class MainSceneWiring
         new("CodeDoor_Boiler", "Scrawl_BoilerCode", -1, 14, 19, (0, -1), true, "BOILER {code}"),
     ];
 
+    /// <summary>The exit's volume reaches 0.5 m out of its doorway on both sides (only the inside is open).</summary>
+    public static readonly Vector3 ExitSize = new(Building.DoorWidth, Building.DoorHeight, BuildingPlan.CellSize + 1f);
+
     /// <summary>The table a key or the fuse lies on.</summary>
     public const float TableHeight = 0.8f;
 
@@ -54,17 +57,8 @@ public static partial class MainSceneWiring
                     made[s.Name] = Highlight(InteractablePrefabs.LockedDoor(scene, s.Name, s.Position, s.Yaw, root), leaf: true);
                     break;
                 case WireKind.CodeDoor:
-                    var code = InteractablePrefabs.CodeDoorPrefab(scene, s.Name, s.Wire.Code ?? "", s.Position, s.Yaw, root);
-                    // The plate sits on the wall's face beside the doorway, not inside the wall, and on
-                    // both faces: the player may come from either side.
-                    if (Child(code, "KeypadPlate") is { } plate)
-                    {
-                        plate.Transform.LocalPosition = plate.Transform.LocalPosition with { Z = HalfCell + 0.02f };
-                        var other = scene.CreateObject("KeypadPlateBack", code);
-                        other.Transform.LocalPosition = plate.Transform.LocalPosition with { X = -plate.Transform.LocalPosition.X, Z = -HalfCell - 0.02f };
-                        if (plate.GetComponent<MeshRenderer>() is { Mesh: { } mesh, Material: { } material })
-                            other.AddComponent(new MeshRenderer(mesh, material));
-                    }
+                    // The plates sit on the wall's faces beside the doorway: the player may come from either side.
+                    var code = InteractablePrefabs.CodeDoorPrefab(scene, s.Name, s.Wire.Code ?? "", s.Position, s.Yaw, root, wallFace: HalfCell + 0.02f);
                     made[s.Name] = Highlight(code, leaf: true);
                     break;
                 case WireKind.ElevatorDoor:
@@ -108,9 +102,20 @@ public static partial class MainSceneWiring
             if (o.GetComponent<LockDoors>() is { } d) saver.AllLockDoors.Add(d);
             if (o.GetComponent<CodeDoor>() is { } c) saver.AllCodeDoors.Add(c);
         }
-        saver.areaUnlocked = gate != null ? Child(gate, "AreaVolume")?.GetComponent<AreaUnlocked>() : null;
+        saver.areaUnlocked = gate?.GetComponentInChildren<AreaUnlocked>(includeInactive: true);
 
-        scene.CreateObject("LookHighlight", root.GameObject).AddComponent(new LookHighlight { Ray = level.Player.Ray });
+        Exit(scene, b);
+    }
+
+    /// <summary>The level's way out: the volume in the exit's doorway that leads to the ending.</summary>
+    private static void Exit(Scene scene, BuildingHandles b)
+    {
+        if (b.Spot("ExitDoor") is not { } exit) { scene.World.Log.Warn("the building has no \"ExitDoor\"; the level has no way out"); return; }
+        var o = scene.CreateObject("GotoEnding", exit.Anchor.GameObject);
+        o.Layer = Physics.IgnoreRaycastLayer;
+        o.Transform.LocalPosition = new Vector3(0, ExitSize.Y / 2f, 0);
+        o.AddComponent(new BoxCollider { Size = ExitSize, IsTrigger = true });
+        o.AddComponent<GotoEnding>();
     }
 
     /// <summary>
@@ -144,7 +149,7 @@ public static partial class MainSceneWiring
     }
 
     /// <summary>
-    /// The generator gate in its doorway, its generator and lever moved to their own marks and
+    /// The generator gate in its doorway, its generator and lever built at their own marks and
     /// turned away from the wall, the fuse on a table at its mark.
     /// </summary>
     private static GameObject? GeneratorGate(Scene scene, BuildingHandles b, Transform root)
@@ -153,27 +158,19 @@ public static partial class MainSceneWiring
         var fuseSpot = b.OfKind(WireKind.Fuse).FirstOrDefault();
         Vector3 fuseAt = fuseSpot?.Position ?? s.Position + new Vector3(1.5f, 0f, 1.5f);
         if (fuseSpot != null) Table(scene, "Table_Fuse", fuseAt, root);
-        var gate = InteractablePrefabs.GeneratorGate(scene, s.Name, s.Position, s.Yaw, fuseAt + new Vector3(0f, TableHeight + 0.08f, 0f), root);
-        if (gate.Scene.Find("Fuse", includeInactive: true) is { } fuse) Highlight(fuse);
-
-        if (b.OfKind(WireKind.Generator).FirstOrDefault() is { } g && Child(gate, "generator") is { } gen)
+        InteractablePrefabs.Placement? generator = null, lever = null;
+        if (b.OfKind(WireKind.Generator).FirstOrDefault() is { } g)
         {
             var (yaw, back) = AgainstWall(b, g);
-            gen.Transform.SetPositionAndRotation(g.Position + back * 0.3f + new Vector3(0f, 0.45f, 0f), MathX.Euler(0f, yaw, 0f));
-            if (Child(gate, "tutorial") is { } hint) hint.Transform.Position = gen.Transform.Position + new Vector3(0f, 1.1f, 0f);
+            generator = new(g.Position + back * 0.3f + new Vector3(0f, 0.45f, 0f), yaw);
         }
-        if (b.OfKind(WireKind.Lever).FirstOrDefault() is { } l && Child(gate, "Lever") is { } lever)
+        if (b.OfKind(WireKind.Lever).FirstOrDefault() is { } l)
         {
-            // The lever's clip turns it about its own x axis, so a mount carries the turn toward the room.
             var (yaw, back) = AgainstWall(b, l);
-            var mount = scene.CreateObject("LeverMount", gate);
-            mount.Transform.SetPositionAndRotation(l.Position + back * (HalfCell - 0.1f) + new Vector3(0f, 1.2f, 0f), MathX.Euler(0f, yaw, 0f));
-            var plate = scene.CreateObject("LeverPlate", mount);
-            plate.Transform.LocalPosition = new Vector3(0f, 0f, -0.06f);
-            plate.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.3f, 0.6f, 0.04f)), new Material(new Color(0.25f, 0.25f, 0.27f))));
-            lever.Transform.SetParent(mount.Transform, keepWorld: false);
-            lever.Transform.LocalPosition = Vector3.Zero;
+            lever = new(l.Position + back * (HalfCell - 0.1f) + new Vector3(0f, 1.2f, 0f), yaw);
         }
+        var gate = InteractablePrefabs.GeneratorGate(scene, s.Name, s.Position, s.Yaw, fuseAt + new Vector3(0f, TableHeight + 0.08f, 0f), root, generator, lever);
+        if (gate.Scene.Find("Fuse", includeInactive: true) is { } fuse) Highlight(fuse);
         return gate;
     }
 
@@ -228,29 +225,5 @@ public static partial class MainSceneWiring
         var target = leaf ? o.GetChild(0) ?? o : o;
         target.AddComponent(new OutlineHighlight());
         return o;
-    }
-
-    private static GameObject? Child(GameObject o, string name)
-    {
-        for (int i = 0; i < o.Transform.ChildCount; i++)
-            if (o.Transform.GetChild(i).GameObject.Name == name) return o.Transform.GetChild(i).GameObject;
-        return null;
-    }
-}
-
-/// <summary>Outlines the interactable under the centre of the view, and only that one.</summary>
-public class LookHighlight : Component
-{
-    public RayCaster? Ray;
-    private OutlineHighlight? _lit;
-
-    protected override void Update()
-    {
-        var hit = Ray != null && Ray.IsLookingAtSomething ? Ray.HitObject : null;
-        var next = hit is { IsDestroyed: false } && hit.ActiveInHierarchy ? hit.GetComponent<OutlineHighlight>() : null;
-        if (ReferenceEquals(next, _lit)) return;
-        if (_lit is { IsDestroyed: false }) _lit.Highlighted = false;
-        _lit = next;
-        if (_lit != null) _lit.Highlighted = true;
     }
 }

@@ -1,22 +1,17 @@
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
-using Duskhall.Engine.Physics;
 using Stridewell;
 
 /// <summary>
 /// The stalkers' part of the level: Roro and Duzazu with the patrol points of every floor, the
-/// player as they sense it (its body's layer, the trigger detector, the camera shake), the two
-/// music tracks, the doorway volumes that let them through locked and code doors, the exit and the
-/// screen fader that the catch and the exit use.
+/// player as they sense it (its body's layer, the trigger detector), the two music tracks, the
+/// doorway volumes that let them through locked and code doors, and the screen fader the catch uses.
 /// </summary>
 public static partial class MainSceneWiring
 {
     /// <summary>The doorway volume: as wide and high as the opening, as deep as the wall and a little more each side.</summary>
     public static readonly Vector3 DoorwaySize = new(Building.DoorWidth, Building.DoorHeight, BuildingPlan.CellSize + 0.4f);
-
-    /// <summary>The exit's volume reaches 0.5 m out of its doorway on both sides (only the inside is open).</summary>
-    public static readonly Vector3 ExitSize = new(Building.DoorWidth, Building.DoorHeight, BuildingPlan.CellSize + 1f);
 
     /// <summary>What blocks the stalkers' sight: walls and floors, shut closets, and layer 6, which holds the closets' doors (and the outer windows and the low railings).</summary>
     public const int SightObstruction = (1 << BuildingLegend.SolidLayer) | (1 << BuildingLegend.SeeThroughLayer) | (1 << ChangeLayer.ShutLayer);
@@ -26,14 +21,11 @@ public static partial class MainSceneWiring
         var b = level.Building;
         var body = level.Player.Body;
 
-        // The player as the stalkers sense it: the body's capsule on the player's layer, tagged
-        // "Player", is the volume the trigger detector reports.
-        body.Tag = "Player";
-        body.Layer = PlayerRig.Layer;
+        // The player as the stalkers sense it: the body's capsule (on the player's layer, tagged
+        // "Player") is the volume the trigger detector reports.
         var temp = scene.Find("TempTrigger") ?? scene.CreateObject("TempTrigger");
         if (body.GetComponent<TriggerDetector>() == null)
             body.AddComponent(new TriggerDetector { Temp = temp, TriggerObject = temp });
-        AddShake(scene, level.Player);
         // The stalkers measure to the player's feet: the body's origin is at eye height, and
         // from there a stalker on the floor above stood within reach (2.2 m) through the slab.
         var feet = scene.CreateObject("StalkerTarget", body);
@@ -58,24 +50,13 @@ public static partial class MainSceneWiring
         // the patrol point farthest from where a new game starts.
         var roro = StalkerPrefabs.Roro(scene, Farthest(setup.Floor2Patrols, b.SpawnPosition) ?? b.SpawnPosition + new Vector3(0, 0, 30), setup);
         var duzazu = StalkerPrefabs.Duzazu(scene, Farthest(setup.ZirZaminPatrols, b.SpawnPosition) ?? b.SpawnPosition + new Vector3(0, 0, -30), setup, options.ReleaseDuzazu);
-        StalkerPrefabs.Link(roro, duzazu);
         if (!options.RoroActive) roro.SetActive(false);
 
         // Every locked and code door lets them through until the player opens it for good.
         foreach (var door in scene.FindAll<LockDoors>(includeInactive: true)) Doorway(door.GameObject);
         foreach (var door in scene.FindAll<CodeDoor>(includeInactive: true)) Doorway(door.GameObject);
 
-        if (b.Spot("ExitDoor") is { } exit)
-        {
-            var o = scene.CreateObject("GotoEnding", exit.Anchor.GameObject);
-            o.Layer = Physics.IgnoreRaycastLayer;
-            o.Transform.LocalPosition = new Vector3(0, ExitSize.Y / 2f, 0);
-            o.AddComponent(new BoxCollider { Size = ExitSize, IsTrigger = true });
-            o.AddComponent<GotoEnding>();
-        }
-        else scene.World.Log.Warn("stalkers: the building has no \"ExitDoor\"; the level has no way out");
-
-        // The catch and the exit cover the screen before they change the scene.
+        // The catch covers the screen before it changes the scene.
         MenusPrefabs.AddFader(scene);
     }
 
@@ -95,23 +76,6 @@ public static partial class MainSceneWiring
         ambient.Volume = 0.5f;
         var chase = o.AddComponent(new AudioSource { Clip = StalkerPrefabs.ChaseMusic, Loop = true, Volume = 0f, PlayOnAwake = true, Group = AudioGroup.Music });
         return (chase, ambient);
-    }
-
-    /// <summary>
-    /// The shake sits on its own object between the view's lean and the camera, so the head bob and
-    /// the lean, which ease their objects back to rest, do not fight it.
-    /// </summary>
-    private static void AddShake(Scene scene, PlayerRig.Parts player)
-    {
-        var cam = player.Camera.Transform;
-        if (cam.Parent is not { } view || view.GameObject.GetComponent<StressReceiver>() != null) return;
-        var shake = scene.CreateObject("CameraShake", view.GameObject);
-        cam.SetParent(shake.Transform, keepWorld: false);
-        shake.AddComponent(new StressReceiver
-        {
-            MaximumTranslationShake = new Vector3(0.05f, 0.05f, 0.03f),
-            MaximumAngularShake = new Vector3(2.5f, 2.5f, 2f),
-        });
     }
 
     private static Vector3? Farthest(List<Transform> points, Vector3 from)

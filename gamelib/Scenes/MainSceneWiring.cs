@@ -1,18 +1,21 @@
 /// <summary>
 /// Puts the level's working parts into the generated building, by its wiring table: the
-/// interactables, the menus, the stalkers and what follows a catch. Interactables come first, since
+/// interactables, the menus, the stalkers and what follows a catch, and the story. Interactables come first, since
 /// the stalkers' doorway volumes sit on the locked and code doors.
 /// </summary>
 public static partial class MainSceneWiring
 {
-    /// <summary>Debug switches of the scene data until the cutscenes release the stalkers themselves.</summary>
+    /// <summary>Debug switches of the scene data.</summary>
     public sealed class Options
     {
-        /// <summary>Roro is in the level from the start.</summary>
-        public bool RoroActive = true;
+        /// <summary>Debug: Roro is in the level from the start (in a game he comes with his key).</summary>
+        public bool RoroActive;
 
-        /// <summary>Duzazu is released at once (the cutscene that releases him comes later).</summary>
+        /// <summary>Debug: Duzazu is released at once (in a game his code door releases him).</summary>
         public bool ReleaseDuzazu;
+
+        /// <summary>A fresh game opens with the intro (debug runs and tests of the level may leave it out).</summary>
+        public bool Intro = true;
 
         /// <summary>Stalkers at all (player-only tests switch them off).</summary>
         public bool Stalkers = true;
@@ -23,14 +26,9 @@ public static partial class MainSceneWiring
         options ??= new Options();
         WireInteractables(scene, level, options);
         WireMenus(scene, level, options);
+        WireArcade(scene, level, options);
         if (options.Stalkers) WireStalkers(scene, level, options);
-        // The save remembers whether Duzazu has been released into the level.
-        if (scene.FindFirst<EnemyAI_2>(includeInactive: true) is { } duzazu)
-        {
-            if (scene.FindFirst<Saver>(includeInactive: true) is { } saver) saver.duzazu = duzazu.GameObject;
-            // Until the cutscene that releases him exists, a saved release brings him back at once.
-            if (ProgressKeys.IsSet(scene.World.Store, ProgressKeys.DuzazuComes)) duzazu.GameObject.SetActive(true);
-        }
+        WireStory(scene, level, options);
         StoreNameCheck.Validate(scene);
     }
 }

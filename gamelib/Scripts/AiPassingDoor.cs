@@ -5,27 +5,30 @@ using Duskhall.Engine.Physics;
 /// <summary>
 /// In the doorway of a locked or code door: swings the leaf open for a stalker and shuts it when
 /// the last stalker in the doorway has left, until the player unlocks the door for good; then the
-/// volume removes itself.
+/// volume removes itself. Any stalker brain counts as a stalker.
 /// </summary>
 public class AiPassingDoor : Component
 {
-    public Component? codedoor;
-    public Component? lockDoors;
+    /// <summary>The parent's locked or code door, taken when the scene starts.</summary>
+    public IStalkerDoor? door;
+
+    /// <summary>The parent's code door, if that is what it is.</summary>
+    public CodeDoor? codedoor => door as CodeDoor;
+
+    /// <summary>The parent's locked door, if that is what it is.</summary>
+    public LockDoors? lockDoors => door as LockDoors;
 
     private readonly List<Collider> _inside = new();
 
     protected override void Start()
     {
-        var parent = Transform.Parent?.GameObject;
-        lockDoors = LevelParts.Find(parent, LevelParts.LockDoorsName);
-        codedoor = LevelParts.Find(parent, LevelParts.CodeDoorName);
+        door = Transform.Parent?.GameObject.GetComponent<IStalkerDoor>();
     }
 
     /// <summary>Stalkers now in the doorway.</summary>
     public int StalkersInside => _inside.Count;
 
-    private static bool IsStalker(Collider other) =>
-        other.GetComponent<EnemyAI>() != null || other.GetComponent<EnemyAI_2>() != null;
+    private static bool IsStalker(Collider other) => other.GetComponent<StalkerBrain>() != null;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -50,7 +53,6 @@ public class AiPassingDoor : Component
 
     protected override void Update()
     {
-        if (lockDoors != null && LevelParts.Unlocked(lockDoors) == true) { Destroy(GameObject); return; }
-        if (codedoor != null && LevelParts.IsLock(codedoor) == false) Destroy(GameObject);
+        if (door != null && door.OpenForGood) Destroy(GameObject);
     }
 }

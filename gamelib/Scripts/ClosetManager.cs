@@ -7,7 +7,7 @@ using Duskhall.Engine.Audio;
 /// looked at, or from anywhere inside it (child 2's volume). Inside with the door shut, the player
 /// is hidden; leaving the inside by any path ends that.
 /// </summary>
-public class ClosetManager : Component
+public class ClosetManager : Component, IHidingCloset, IInteractPrompt
 {
     public bool isOpen;
     public RayCaster? ray;
@@ -40,6 +40,15 @@ public class ClosetManager : Component
         }
         else if (_playerWasInside) Unhide();
         _playerWasInside = inside;
+    }
+
+    /// <summary>Looked at (its walls, seen through the door): shut it to hide once inside, else open or close it.</summary>
+    public string? PromptFor(GameObject looked)
+    {
+        if (looked != GameObject && looked != GameObject.GetChild(1)) return null;
+        bool inside = closetInsideChecker != null && closetInsideChecker.PlayerInside;
+        if (!isOpen) return Prompts.Open;
+        return inside ? Prompts.Hide : Prompts.Close;
     }
 
     private void Toggle()

@@ -9,7 +9,7 @@ using Stridewell;
 /// A door that opens after its four-digit code has been typed on the level's one keypad. Looking at
 /// the locked door (or its leaf) and pressing the interaction key opens the keypad for it.
 /// </summary>
-public class CodeDoor : Component, IStoreNamed
+public class CodeDoor : Component, IStoreNamed, IStalkerDoor, IInteractPrompt
 {
     public AudioSource? _audio;
     public Collider? collider1;
@@ -23,6 +23,8 @@ public class CodeDoor : Component, IStoreNamed
     public Animator? inputMenuAnimator;
     public InputSystem? inputMenuSystem;
     public PlayerController? fp;
+
+    bool IStalkerDoor.OpenForGood => !isLock;
 
     protected override void Start()
     {
@@ -57,6 +59,12 @@ public class CodeDoor : Component, IStoreNamed
             inputMenuSystem.codeDoor = this;
             InputMenu();
         }
+    }
+
+    public string? PromptFor(GameObject looked)
+    {
+        bool mine = looked == GameObject || (Door != null && looked == Door.GameObject);
+        return mine && isLock && CanUnlock ? Prompts.UseKeypad : null;
     }
 
     /// <summary>Opens the keypad for the player: the player is frozen and the cursor freed.</summary>

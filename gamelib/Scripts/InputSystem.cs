@@ -51,13 +51,12 @@ public class InputSystem : Component
         if (!IsOpen) return;
         // The keypad takes this Escape, so the pause menu does not open under it in the same press.
         if (Input.ConsumeKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.PadEast)) { Close(); return; }
+        // Typed keys belong to the keypad whatever has the focus: it takes Enter and Backspace, so
+        // the interface never turns them into a press of the focused button.
         for (int d = 0; d <= 9; d++)
-            if (Input.GetKeyDown(KeyCode.Digit0 + d)) Digit((char)('0' + d));
-        if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.PadWest)) Backspace();
-        // Enter on a button focused by keys presses that button instead (the interface does it).
-        var ui = Scene.FindSystem<UiSystem>();
-        bool enterPressesButton = ui != null && ui.Focused != null && ui.FocusFromKeys;
-        if ((Input.GetKeyDown(KeyCode.Enter) && !enterPressesButton) || Input.GetKeyDown(KeyCode.PadNorth)) Submit();
+            if (Input.ConsumeKeyDown(KeyCode.Digit0 + d)) Digit((char)('0' + d));
+        if (Input.ConsumeKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.PadWest)) Backspace();
+        if (Input.ConsumeKeyDown(KeyCode.Enter) || Input.GetKeyDown(KeyCode.PadNorth)) Submit();
     }
 
     public void Num0() => Digit('0');

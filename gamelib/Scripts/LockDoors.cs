@@ -10,7 +10,7 @@ using Duskhall.Engine.Physics;
 /// it unlocks for good and a second later switches on its opener volumes, so the automatic door
 /// on the same object swings it open.
 /// </summary>
-public class LockDoors : Component, IStoreNamed
+public class LockDoors : Component, IStoreNamed, IStalkerDoor, IInteractPrompt
 {
     public AudioClip? doorLocked;
     public AudioClip? DoorUnlock;
@@ -23,6 +23,8 @@ public class LockDoors : Component, IStoreNamed
     public Animator? anim;
     public bool Unlocked;
     public AudioSource? iflockedDialogue;
+
+    bool IStalkerDoor.OpenForGood => Unlocked;
 
     protected override void Start()
     {
@@ -72,6 +74,14 @@ public class LockDoors : Component, IStoreNamed
             if (iflockedDialogue != null && !iflockedDialogue.IsPlaying) StartSequence(LockedLine());
         }
         SetVolumes(false);
+    }
+
+    /// <summary>With its key: "E  Open" (held); without: "Locked"; once unlocked it opens by itself and says nothing.</summary>
+    public string? PromptFor(GameObject looked)
+    {
+        bool mine = looked == GameObject || (Door != null && looked == Door.GameObject);
+        if (!mine || Unlocked) return null;
+        return HavKey ? Prompts.Open : Prompts.Locked;
     }
 
     private IEnumerator UnlockSequence()

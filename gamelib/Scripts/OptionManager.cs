@@ -27,24 +27,28 @@ public class OptionManager : Component
             dropdown.SetValueWithoutNotify(engine.QualityLevel);
         }
 
+        // Sound and master volume live in the progress store only; their descriptions give the
+        // first-run defaults and the range.
+        var sound = SettingsCatalog.Sound;
+        var master = SettingsCatalog.MasterVolume;
         if (Store.GetInt(ProgressKeys.FirstTime) != 1)
         {
             Store.SetInt(ProgressKeys.FirstTime, 1);
-            Store.SetInt(ProgressKeys.Audio, 1);
-            Store.SetFloat(ProgressKeys.Volume, 1f);
+            Store.SetInt(sound.Key, sound.Default ? 1 : 0);
+            Store.SetFloat(master.Key, master.Default);
         }
 
         var mixer = AudioMixer.For(World);
-        bool on = Store.GetInt(ProgressKeys.Audio) == 1;
+        bool on = Store.GetInt(sound.Key) == 1;
         mixer.Paused = !on;
         toggle?.SetIsOnWithoutNotify(on);
 
-        float volume = Store.GetFloat(ProgressKeys.Volume);
-        if (!float.IsFinite(volume) || volume < 0f || volume > 1f)
+        float volume = Store.GetFloat(master.Key);
+        float inRange = master.ClampValue(volume);
+        if (inRange != volume)
         {
-            float fixedVolume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
-            Log.Warn($"stored volume {volume} is out of range; using {fixedVolume}");
-            volume = fixedVolume;
+            Log.Warn($"stored volume {volume} is out of range; using {inRange}");
+            volume = inRange;
         }
         mixer.Volume = volume;
         slider?.SetValueWithoutNotify(volume);
@@ -63,7 +67,7 @@ public class OptionManager : Component
         if (slider == null) return;
         float v = slider.Value;
         AudioMixer.For(World).Volume = v;
-        Store.SetFloat(ProgressKeys.Volume, v);
+        Store.SetFloat(SettingsCatalog.MasterVolume.Key, v);
     }
 
     /// <summary>Pauses every sound when the toggle is off, resumes them when on, and stores the choice.</summary>
@@ -71,6 +75,6 @@ public class OptionManager : Component
     {
         if (toggle == null) return;
         AudioMixer.For(World).Paused = !toggle.IsOn;
-        Store.SetInt(ProgressKeys.Audio, toggle.IsOn ? 1 : 0);
+        Store.SetInt(SettingsCatalog.Sound.Key, toggle.IsOn ? 1 : 0);
     }
 }

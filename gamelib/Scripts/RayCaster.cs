@@ -72,22 +72,3 @@ public class RayCaster : Component
         o is { IsDestroyed: false } && (o.GetComponent<Duskhall.Engine.Rendering.OutlineHighlight>() != null
             || o.Tag == "saver" || o.Name is "Lever" or "Fuse" or "generator");
 }
-
-/// <summary>
-/// The interaction key, E (101), in its three forms. While the game is paused (time scale 0) it
-/// reads as untouched, so nothing is used behind a pause screen.
-/// </summary>
-public static class InteractionKey
-{
-    public const KeyCode Code = KeyCode.E;
-
-    public static bool Down(World world) => !Paused(world) && world.Input.GetKeyDown(Code);
-    public static bool Held(World world) => !Paused(world) && world.Input.GetKey(Code);
-    public static bool Up(World world) => !Paused(world) && world.Input.GetKeyUp(Code);
-
-    public static bool Down(Component c) => Down(c.World);
-    public static bool Held(Component c) => Held(c.World);
-    public static bool Up(Component c) => Up(c.World);
-
-    private static bool Paused(World world) => world.Time.TimeScale <= 0f;
-}

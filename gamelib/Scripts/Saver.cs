@@ -13,7 +13,7 @@ using Stridewell;
 /// When the level starts it puts the player at the saved position. The options may turn the hold
 /// into one press that starts the save (a second press breaks it off).
 /// </summary>
-public class Saver : Component
+public class Saver : Component, IInteractPrompt
 {
     public const float HoldTime = 5f;
     public const float RestTime = 5f;
@@ -69,6 +69,11 @@ public class Saver : Component
         {
             Log.Warn($"saved position {SavedPos} is not a place; starting at the default");
             SavedPos = ProgressKeys.DefaultPosition;
+        }
+        else if (FindFirst<LevelBounds>() is { } level && !level.Contains(SavedPos))
+        {
+            Log.Warn($"saved position {SavedPos} lies outside the building; starting at the start position");
+            SavedPos = level.StartPosition;
         }
 
         var body = PlayerBody();
@@ -147,8 +152,16 @@ public class Saver : Component
         // A save that did not reach the disk is never confirmed: the error sound plays instead.
         var confirm = saved ? Saved : Error;
         if (confirm?.Clip != null) confirm.Play();
-        SoundCaptions.Show(World, saved ? "Game saved" : "The save failed");
+        HudMessages.Show(World, saved ? "Game saved" : "The save failed");
         saveObject = null;
+    }
+
+    /// <summary>For every station: hold (or press) E to save, or that the stations rest.</summary>
+    public string? PromptFor(GameObject looked)
+    {
+        if (!looked.CompareTag(StationTag)) return null;
+        if (Cooldown) return Prompts.Resting;
+        return ToggleMode ? Prompts.PressToSave : Prompts.HoldToSave;
     }
 
     private void BreakOff()

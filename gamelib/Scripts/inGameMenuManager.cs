@@ -27,6 +27,9 @@ public class inGameMenuManager : Component
     /// <summary>The settings screen reachable from the menu; closed with the menu.</summary>
     public OptionsScreen? Options;
 
+    /// <summary>Where the menu lists the keys the player carries (optional).</summary>
+    public Duskhall.Engine.UI.Text? CarriedList;
+
     /// <summary>Keys of the level that read as not pressed while the menu is open.</summary>
     public static readonly KeyCode[] LevelKeys = [KeyCode.E, KeyCode.F, KeyCode.Q, KeyCode.LeftControl, KeyCode.Mouse1];
 
@@ -61,6 +64,7 @@ public class inGameMenuManager : Component
             chrisPaused = true;
         }
         MenuObject?.SetActive(true);
+        ShowCarried();
         Input.CursorLock = CursorLockMode.None;
         Input.CursorVisible = true;
         isMenuOpen = true;
@@ -77,6 +81,17 @@ public class inGameMenuManager : Component
         Input.CursorVisible = false;
         isMenuOpen = false;
         BlockLevelKeys(false);
+    }
+
+    /// <summary>The keys taken so far, by name, one a line.</summary>
+    public IReadOnlyList<string> Carried() =>
+        Scene.FindAll<Key>(includeInactive: true).Where(k => k.Taken).Select(k => k.Shown).ToList();
+
+    private void ShowCarried()
+    {
+        if (CarriedList == null) return;
+        var keys = Carried();
+        CarriedList.Value = keys.Count == 0 ? "No keys yet" : string.Join("\n", keys);
     }
 
     private void ResumeShow()

@@ -20,7 +20,10 @@ public sealed class GameSettings
     public int FrameCap { get; set; }
     /// <summary>Gamma-like brightness, 0.5..1.5.</summary>
     public float Brightness { get; set; } = 1f;
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = DefaultFieldOfView;
+
+    /// <summary>The walking view's angle, degrees, until the player picks another.</summary>
+    public const float DefaultFieldOfView = 60f;
     /// <summary>The graphics quality level the engine starts with (see <see cref="QualityLevels"/>).</summary>
     public int QualityLevel { get; set; } = QualityLevels.Default;
 
@@ -48,34 +51,15 @@ public sealed class GameSettings
     public float ShakeScale { get; set; } = 1f;
     public bool ShowTouchControls { get; set; }
 
-    /// <summary>Brings every value into its range (a hand-edited file may hold anything).</summary>
+    /// <summary>Brings every value into its range and drops bindings that break the rules (quietly; the loader logs).</summary>
     public GameSettings Sanitised()
     {
-        Width = Math.Clamp(Width, 320, 16384);
-        Height = Math.Clamp(Height, 200, 16384);
-        FrameCap = FrameCap <= 0 ? 0 : Math.Clamp(FrameCap, 20, 1000);
-        Brightness = Clamp(Brightness, 0.5f, 1.5f, 1f);
-        FieldOfView = Clamp(FieldOfView, 50f, 100f, 60f);
-        MusicVolume = Clamp(MusicVolume, 0f, 1f, 0.8f);
-        EffectsVolume = Clamp(EffectsVolume, 0f, 1f, 1f);
-        VoiceVolume = Clamp(VoiceVolume, 0f, 1f, 1f);
-        MouseSensitivity = Clamp(MouseSensitivity, 0.1f, 5f, 1f);
-        GamepadLookSpeed = Clamp(GamepadLookSpeed, 0.25f, 3f, 1f);
-        SubtitleSize = Clamp(SubtitleSize, 0.75f, 2f, 1f);
-        HeadBobScale = Clamp(HeadBobScale, 0f, 1f, 1f);
-        ShakeScale = Clamp(ShakeScale, 0f, 1f, 1f);
-        QualityLevel = QualityLevels.Clamp(QualityLevel);
-        if (!Enum.IsDefined(WindowMode)) WindowMode = WindowMode.Windowed;
-        Bindings ??= new();
-        foreach (var key in Bindings.Keys.ToList())
-            if (string.IsNullOrWhiteSpace(key) || Bindings[key] is null) Bindings.Remove(key);
+        foreach (var setting in SettingsCatalog.InFile) setting.Fix(this);
+        Bindings = BindingRules.Check(Bindings ?? new(), null);
         return this;
     }
 
-    private static float Clamp(float v, float min, float max, float fallback) =>
-        float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
-
-    private static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter() },
@@ -95,14 +79,57 @@ public sealed class GameSettings
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
 
-    /// <summary>Parses a settings file; malformed text counts as a damaged file.</summary>
-    public static GameSettings FromBytes(byte[] bytes)
+    /// <summary>
+    /// Reads a settings file written by hand or by the game. Text that is no settings object at all
+    /// throws <see cref="FormatException"/>; within one, each value is checked on its own: a value
+    /// out of range is clamped, one of the wrong kind goes back to its default, an unknown field is
+    /// skipped, and a binding that breaks the rules is dropped, each with one log line naming it.
+    /// </summary>
+    public static GameSettings FromBytes(byte[] bytes, Log? log = null)
     {
+        JsonDocument doc;
         try
         {
-            return (JsonSerializer.Deserialize<GameSettings>(bytes, Json) ?? throw new FormatException("empty settings")).Sanitised();
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e) { throw new FormatException(e.Message, e); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the settings are not an object");
+            var s = new GameSettings();
+            var known = SettingsCatalog.InFile.ToDictionary(d => d.Key, StringComparer.OrdinalIgnoreCase);
+            foreach (var field in doc.RootElement.EnumerateObject())
+            {
+                if (string.Equals(field.Name, SettingsCatalog.BindingsKey, StringComparison.OrdinalIgnoreCase))
+                {
+                    s.Bindings = ReadBindings(field.Value, log);
+                    continue;
+                }
+                if (!known.TryGetValue(field.Name, out var setting))
+                {
+                    log?.Warn($"settings: '{field.Name}' is no setting of this game; skipped");
+                    continue;
+                }
+                string? problem = setting.ReadFrom(field.Value, s, Json);
+                if (problem != null) log?.Warn($"settings: '{setting.Key}' {problem}");
+            }
+            return s;
+        }
+    }
+
+    private static Dictionary<string, string> ReadBindings(JsonElement e, Log? log)
+    {
+        var table = new List<KeyValuePair<string, string>>();
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            log?.Warn($"settings: '{SettingsCatalog.BindingsKey}' is not a table of keys; every key is back on its first place");
+            return new();
+        }
+        foreach (var b in e.EnumerateObject())
+        {
+            if (b.Value.ValueKind == JsonValueKind.String) table.Add(new(b.Name, b.Value.GetString()!));
+            else log?.Warn($"settings: key binding '{b.Name}' is not a key name; it keeps its first key");
+        }
+        return BindingRules.Check(table, log);
     }
 }
-

@@ -29,14 +29,17 @@ public static class QualityLevels
 /// <summary>
 /// The engine-wide switches that scenes change at run time: the graphics quality level and the
 /// target frame rate. One per world, in its services; the settings applier carries changes to
-/// the renderer, the scene's look and the window.
+/// the renderer, the scene's look and the window. The quality level has one home, the settings
+/// (<see cref="GameSettings.QualityLevel"/>): this reads it there and changes it there.
 /// </summary>
 public sealed class EngineSettings
 {
-    private int _quality = QualityLevels.Default;
+    private readonly World _world;
     private int _targetFrameRate = -1;
 
-    /// <summary>Raised after the quality level or the target frame rate changed.</summary>
+    private EngineSettings(World world) { _world = world; }
+
+    /// <summary>Raised after the target frame rate changed (the quality level is announced by the settings file).</summary>
     public event Action? Changed;
 
     public static EngineSettings For(World world)
@@ -44,7 +47,7 @@ public sealed class EngineSettings
         var e = world.Services.Get<EngineSettings>();
         if (e == null)
         {
-            e = new EngineSettings { _quality = GameSettings.For(world).QualityLevel };
+            e = new EngineSettings(world);
             world.Services.Set(e);
         }
         return e;
@@ -53,17 +56,24 @@ public sealed class EngineSettings
     /// <summary>Index into <see cref="QualityLevels.All"/>; out-of-range values are clamped.</summary>
     public int QualityLevel
     {
-        get => _quality;
+        get => QualityLevels.Clamp(GameSettings.For(_world).QualityLevel);
         set
         {
             int v = QualityLevels.Clamp(value);
-            if (v == _quality) return;
-            _quality = v;
-            Changed?.Invoke();
+            if (v == QualityLevel) return;
+            var file = _world.Services.Get<SettingsFile>();
+            if (file == null)
+            {
+                file = SettingsFile.InMemory(_world.Log);
+                _world.Services.Set(file);
+            }
+            // The settings applier hears of the change from the file and puts the level on the scene.
+            SettingsApplier.For(_world);
+            file.Update(s => s.QualityLevel = v);
         }
     }
 
-    public QualityLevel Quality => QualityLevels.All[_quality];
+    public QualityLevel Quality => QualityLevels.All[QualityLevel];
 
     /// <summary>Frames per second the game asks for; -1 leaves it to the platform.</summary>
     public int TargetFrameRate

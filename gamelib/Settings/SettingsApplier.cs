@@ -53,7 +53,6 @@ public sealed class SettingsApplier
 
     private void OnFileChanged(GameSettings _) => ApplyAll();
 
-    /// <summary>Hands the window's controls in (after it opened) and brings the window in line with the settings.</summary>
     /// <summary>
     /// Hands the window's controls in, once it has opened with the settings' mode and size (or
     /// the command line's): from then on changes reach the window; the frame cap and brightness now.
@@ -88,35 +87,14 @@ public sealed class SettingsApplier
         }
     }
 
+    public World World => _world;
+
+    /// <summary>Carries every setting into the game, each by the way its description says.</summary>
     public void ApplyAll()
     {
         var s = GameSettings.For(_world);
-        var mixer = AudioMixer.For(_world);
-        mixer.SetGroupVolume(AudioGroup.Music, s.MusicVolume);
-        mixer.SetGroupVolume(AudioGroup.Effects, s.EffectsVolume);
-        mixer.SetGroupVolume(AudioGroup.Voice, s.VoiceVolume);
-
-        var subs = Subtitles.For(_world);
-        subs.Enabled = s.Subtitles;
-        subs.FontSize = 40f * s.SubtitleSize;
-        subs.ShowSpeakerNames = s.SpeakerNames;
-
-        // The controller's own choices; sensitivity is applied once, at the input layer above.
-        var player = _world.Services.Get<Stridewell.PlayerSettings>();
-        if (player == null) { player = new Stridewell.PlayerSettings(); _world.Services.Set(player); }
-        player.InvertY = s.InvertY;
-        player.RunToggle = s.RunToggle;
-        player.CrouchToggle = s.CrouchToggle;
-        player.MotionScale = s.HeadBobScale;
-
-        _world.Input.MouseUnitsPerPixel = BaseMouseUnits * s.MouseSensitivity;
-        if (_world.Services.Get<TouchControls>() is { } touch)
-        {
-            touch.AlwaysShow = s.ShowTouchControls;
-            touch.LookSensitivity = BaseTouchLook * s.MouseSensitivity;
-        }
-        _display?.SetStickLookSpeed(BaseStickLook * s.GamepadLookSpeed);
-
+        foreach (var setting in SettingsCatalog.All)
+            if (setting.Applies == SettingApplies.AtOnce) setting.ApplyTo(this, s);
         ApplyBindings(s);
         ApplyEngine();
         ApplyDisplay(s);
@@ -146,7 +124,7 @@ public sealed class SettingsApplier
 
     /// <summary>The settings file's table of bindings as the text <see cref="InputBindings.Load"/> reads.</summary>
     public static string BindingText(IReadOnlyDictionary<string, string> table) =>
-        string.Join(';', table.Where(kv => !string.IsNullOrWhiteSpace(kv.Value)).Select(kv => $"{kv.Key}={kv.Value}"));
+        string.Join(';', BindingRules.Check(table, null).Select(kv => $"{kv.Key}={kv.Value}"));
 
     /// <summary>A binding table as the settings file keeps it (action to "Key|PadButton").</summary>
     public static Dictionary<string, string> BindingTable(InputBindings bindings)
@@ -155,18 +133,12 @@ public sealed class SettingsApplier
         foreach (var part in bindings.Save().Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = part.IndexOf('=');
-            if (eq > 0) table[part[..eq]] = part[(eq + 1)..];
+            if (eq > 0 && BindingRules.IsBindable(part[..eq])) table[part[..eq]] = part[(eq + 1)..];
         }
         return table;
     }
 
-    private void OnEngineChanged()
-    {
-        var engine = EngineSettings.For(_world);
-        if (_world.Services.Get<SettingsFile>() is { } file && file.Current.QualityLevel != engine.QualityLevel)
-            file.Update(s => s.QualityLevel = engine.QualityLevel); // re-applies everything through Changed
-        else ApplyAll();
-    }
+    private void OnEngineChanged() => ApplyAll();
 
     private void ApplyEngine()
     {

@@ -57,6 +57,8 @@ public class PlayerController : Component
 
     private Vector3 _installCenter;
     private bool _runLatch, _crouchLatch;
+    private float _runWidening;
+    private float _fovSetting = float.NaN;
 
     /// <summary>The run input of this frame: left Shift held, or switched on in toggle mode.</summary>
     public bool RunInput { get; private set; }
@@ -77,6 +79,10 @@ public class PlayerController : Component
         }
         else Log.Warn($"PlayerController on '{Name}' has no character controller; it will not move");
         if (cam != null) InstallFOV = cam.FieldOfView;
+        // Running widens whatever view the player chose by as much as it widens the default view.
+        _runWidening = RunningFOV - GameSettings.DefaultFieldOfView;
+        if (cam != null) RunningFOV = InstallFOV + _runWidening;
+        _fovSetting = GameSettings.For(World).FieldOfView;
         RunningValue = RuningSpeed;
         WalkingValue = walkingSpeed;
     }
@@ -87,6 +93,7 @@ public class PlayerController : Component
         if (cc == null || cc.IsDestroyed) return;
         float dt = Time.DeltaTime;
         var settings = PlayerSettings.For(World);
+        FollowFieldOfViewSetting();
         ReadGaitInput(settings);
 
         // 1. gravity
@@ -115,6 +122,20 @@ public class PlayerController : Component
 
         // 10. crouch
         Crouch(cc, dt);
+    }
+
+    /// <summary>
+    /// A changed field-of-view setting becomes the walking view and, wider by the same step as the
+    /// defaults, the running view, and the camera shows it at once (also behind the pause menu).
+    /// </summary>
+    private void FollowFieldOfViewSetting()
+    {
+        float chosen = GameSettings.For(World).FieldOfView;
+        if (chosen == _fovSetting || !float.IsFinite(chosen)) return;
+        _fovSetting = chosen;
+        InstallFOV = chosen;
+        RunningFOV = chosen + _runWidening;
+        if (cam != null) cam.FieldOfView = isRunning && isMoving ? RunningFOV : InstallFOV;
     }
 
     private void ReadGaitInput(PlayerSettings settings)

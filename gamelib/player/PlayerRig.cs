@@ -51,7 +51,12 @@ public static class PlayerRig
         }
     }
 
-    public static Parts Create(Scene scene, Vector3 position, float yaw)
+    /// <summary>
+    /// Builds the player. A given <paramref name="shake"/> sits on its own object ("CameraShake")
+    /// between the leaning view and the camera, so the head bob and the lean, which ease their
+    /// objects back to rest, do not fight it.
+    /// </summary>
+    public static Parts Create(Scene scene, Vector3 position, float yaw, StressReceiver? shake = null)
     {
         if (scene.Find(RayCaster.PlaceholderName, includeInactive: true) is not { } temp)
             temp = scene.CreateObject(RayCaster.PlaceholderName);
@@ -71,7 +76,9 @@ public static class PlayerRig
 
         var pivot = scene.CreateObject("CameraPivot", body);
         var effectsObj = scene.CreateObject("ViewEffects", pivot);
-        var camObj = scene.CreateObject("Main Camera", effectsObj);
+        var camParent = effectsObj;
+        if (shake != null) (camParent = scene.CreateObject("CameraShake", effectsObj)).AddComponent(shake);
+        var camObj = scene.CreateObject("Main Camera", camParent);
         // The settings' field of view is the standing view; running widens it from there.
         var cam = camObj.AddComponent(new Camera { FieldOfView = GameSettings.For(scene.World).FieldOfView, Near = 0.05f, Far = 40f });
         var headBob = camObj.AddComponent<HeadBob>();
@@ -129,34 +136,91 @@ public static class PlayerRig
         return c;
     }
 
-    /// <summary>A crosshair dot and, over something that can be used, the interaction key.</summary>
+    /// <summary>
+    /// A crosshair dot, under it what the interaction key does to the thing in view, and the short
+    /// messages of the level stacked above the save note and the subtitle line.
+    /// </summary>
     public static PlayerHud CreateHud(Scene scene, RayCaster ray)
     {
         var root = scene.CreateObject("HUD");
-        root.AddComponent(new Canvas { SortOrder = 5 });
+        root.AddComponent(new Canvas { SortOrder = HudOrder });
         var dot = scene.CreateObject("Crosshair", root);
         dot.AddComponent(UiRect.Anchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, 6)));
         var dotImage = dot.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.55f), RaycastTarget = false });
         var hint = scene.CreateObject("InteractHint", root);
-        hint.AddComponent(UiRect.Anchored(new Vector2(0.5f, 0.5f), new Vector2(0, 48), new Vector2(240, 44)));
+        hint.AddComponent(UiRect.Anchored(new Vector2(0.5f, 0.5f), new Vector2(0, 48), new Vector2(480, 44)));
         var text = hint.AddComponent(new Text { Value = "", FontSize = 30f, Alignment = TextAnchor.MiddleCenter, Shadow = true, Color = new Color(1f, 0.95f, 0.85f, 0.9f) });
-        return root.AddComponent(new PlayerHud { Ray = ray, Dot = dotImage, Hint = text });
+        var messages = scene.CreateObject("Messages", root);
+        messages.AddComponent(UiRect.Anchored(new Vector2(0.5f, HudMessages.BottomAnchor), Vector2.Zero, new Vector2(900, HudMessages.LineHeight * HudMessages.MaxLines), new Vector2(0.5f, 1f)));
+        var lines = new List<Text>();
+        for (int i = 0; i < HudMessages.MaxLines; i++)
+        {
+            var line = scene.CreateObject($"Message{i}", messages);
+            // Line 0 is the newest, at the bottom; older ones stand above it.
+            line.AddComponent(UiRect.Anchored(new Vector2(0.5f, 1f), new Vector2(0, -i * HudMessages.LineHeight), new Vector2(900, HudMessages.LineHeight - 4), new Vector2(0.5f, 1f)));
+            lines.Add(line.AddComponent(new Text { Value = "", FontSize = 30f, Alignment = TextAnchor.MiddleCenter, Shadow = true, Color = new Color(1f, 0.95f, 0.85f, 0.95f), RaycastTarget = false }));
+        }
+        var board = messages.AddComponent(new HudMessages { Lines = lines });
+        return root.AddComponent(new PlayerHud { Ray = ray, Dot = dotImage, Hint = text, Messages = board });
     }
+
+    /// <summary>The HUD's canvas order: under every panel, the keypad, the menus and the fader.</summary>
+    public const int HudOrder = 5;
 }
 
-/// <summary>Shows the interaction key under the crosshair while the view rests on something usable.</summary>
+/// <summary>
+/// Shows what the interaction key does to the thing in view, from that thing's own interactable,
+/// under the crosshair. The crosshair and the prompt show only in play: not while a menu or the
+/// keypad has the cursor, and not while the screen is covered.
+/// </summary>
 public class PlayerHud : Component
 {
     public RayCaster? Ray;
     public Image? Dot;
     public Text? Hint;
-    public string HintText = "E  use";
+    public HudMessages? Messages;
+
+    /// <summary>Shown over something usable that says nothing of itself.</summary>
+    public string HintText = Prompts.Use;
+
+    private GameObject? _lastHit;
+    private List<IInteractPrompt>? _providers;
+    private CanvasGroup? _cover;
+    private bool _lookedForCover;
+
+    /// <summary>The prompt showing now ("" for none).</summary>
+    public string Prompt => Hint?.Value ?? "";
 
     protected override void Update()
     {
-        var hit = Ray?.HitObject;
-        bool usable = Ray != null && Ray.IsLookingAtSomething && RayCaster.IsUsable(hit);
-        if (Hint != null) Hint.Value = usable ? HintText : "";
-        if (Dot != null) Dot.Color = usable ? new Color(1f, 0.9f, 0.6f, 0.9f) : new Color(1f, 1f, 1f, 0.55f);
+        bool inPlay = Input.CursorLock == CursorLockMode.Locked && !Covered();
+        var hit = Ray != null && Ray.IsLookingAtSomething ? Ray.HitObject : null;
+        if (!ReferenceEquals(hit, _lastHit))
+        {
+            _lastHit = hit;
+            // The level's interactables are made with it: one look through the scene serves for good
+            // (one made later still answers for its own parts, found above the looked-at object).
+            if (hit != null && _providers == null) _providers = Scene.FindAll<IInteractPrompt>();
+        }
+        string? prompt = null;
+        if (inPlay && hit != null)
+            prompt = Prompts.For(hit, _providers ?? []) ?? (RayCaster.IsUsable(hit) ? HintText : null);
+        if (Hint != null) { Hint.Value = prompt ?? ""; Hint.Enabled = inPlay; }
+        if (Dot != null)
+        {
+            Dot.Enabled = inPlay;
+            Dot.Color = prompt != null && prompt != Prompts.Locked ? new Color(1f, 0.9f, 0.6f, 0.9f) : new Color(1f, 1f, 1f, 0.55f);
+        }
+    }
+
+    /// <summary>The scene's fader is over the picture (fading in or out, or black).</summary>
+    private bool Covered()
+    {
+        if (!_lookedForCover)
+        {
+            _lookedForCover = true;
+            _cover = FindFirst<Fading>()?.GetComponent<CanvasGroup>();
+        }
+        return _cover != null && !_cover.IsDestroyed && _cover.IsActiveAndEnabled && _cover.Alpha > 0.01f;
     }
 }

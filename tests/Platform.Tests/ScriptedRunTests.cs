@@ -10,14 +10,14 @@ public sealed class ScriptedRunTests : IDisposable
     public void AScriptedPlayerTakesAKeyAndSavesAndTheNextRunFindsItKept()
     {
         string script = GameProcess.RepoFile(Path.Combine("tests", "Game.Tests", "Scripts", "take-key-and-save.txt"));
-        var first = _game.Report("--headless", "--scene", "MainScene", "--no-stalkers", "--input", script, "--data-dir", _game.Dir);
+        var first = _game.Report("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--input", script, "--data-dir", _game.Dir);
         Assert.Equal(0, first.GetProperty("errors").GetInt32());
         var store = first.GetProperty("store");
         Assert.Equal(1, store.GetProperty("Key_Storeroom").GetInt32());
         float savedZ = store.GetProperty("Z").GetSingle();
 
         // A second start of the level: the key stays taken and the player wakes where they saved.
-        var second = _game.Report("--headless", "--scene", "MainScene", "--no-stalkers", "--frames", "30", "--data-dir", _game.Dir);
+        var second = _game.Report("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--frames", "30", "--data-dir", _game.Dir);
         Assert.Equal(0, second.GetProperty("errors").GetInt32());
         Assert.Equal(1, second.GetProperty("store").GetProperty("Key_Storeroom").GetInt32());
         var pos = second.GetProperty("player").GetProperty("position");

@@ -9,9 +9,11 @@ namespace Duskhall.Window.Tests;
 internal sealed class TapKeys : IInputSource
 {
     public readonly HashSet<KeyCode> Once = new();
+    public readonly HashSet<KeyCode> Held = new();
 
     public void Poll(InputFrame frame, GameTime time)
     {
+        foreach (var k in Held) frame.Hold(k);
         foreach (var k in Once) frame.Press(k);
         Once.Clear();
     }
@@ -68,10 +70,13 @@ internal sealed class LevelWindow : GameWindow
 {
     public readonly TapKeys Keys;
 
-    public LevelWindow(MainSceneWiring.Options? wiring = null) : this(new TapKeys(), wiring) { }
+    public LevelWindow(MainSceneWiring.Options? wiring = null, int width = 1280, int height = 720, Action<IProgressStore>? saved = null)
+        : this(new TapKeys(), wiring ?? new MainSceneWiring.Options { RoroActive = true, Intro = false }, width, height, saved) { }
 
-    private LevelWindow(TapKeys keys, MainSceneWiring.Options? wiring) : base(GameScenes.Register, keys, wiring: wiring)
+    private LevelWindow(TapKeys keys, MainSceneWiring.Options? wiring, int width, int height, Action<IProgressStore>? saved)
+        : base(GameScenes.Register, keys, width, height, wiring)
     {
+        saved?.Invoke(World.Store);
         Keys = keys;
         World.StartScene(MainSceneBuilder.Name);
         Seconds(1.5f); // the level uncovers itself

@@ -15,7 +15,7 @@ public sealed class MainSceneWindowTests
     [Fact]
     public void TheStartShowsALitCorridorLostInFogAndTheFlashlightLightsWhereItPoints()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var start = s.Shot("level-start");
         // Lamps and their pools near the middle, fog-dark toward the far end and the edges.
         Assert.True(start.Brightness(0, 0, 1, 1) > 4, "the start is all black");
@@ -36,7 +36,7 @@ public sealed class MainSceneWindowTests
     [Fact]
     public void TheWrittenCodesCanBeReadByFlashlightAndTheDoorsStandInTheirDoorways()
     {
-        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false });
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         s.Flashlight(true);
         foreach (var w in MainSceneWiring.CodeWritings)
         {
@@ -59,17 +59,29 @@ public sealed class MainSceneWindowTests
         s.StandAndLook(front, door.Transform.Position + new Vector3(0f, 1.2f, 0f), settle: 0.5f);
         var d = s.Shot("door-library");
         Assert.True(d.Brightness(0.45, 0.35, 0.55, 0.65) > 8, "the leaf should show in the beam");
-        s.StandAndLook(LevelPoint(s, "CodeDoor_Director", 3f), s.Scene.Find("CodeDoor_Director")!.Transform.Position + new Vector3(0f, 1.2f, 0f), settle: 0.5f);
-        s.Shot("door-director");
+        // The rest, each within the ray's reach: the thing shows in the beam and the HUD names what E does to it.
+        var hud = s.Scene.FindFirst<PlayerHud>()!;
+        static bool Text(int r, int g, int b) => r > 150 && g > 140 && b > 120;
+        void Shows(string shot, string prompt)
+        {
+            var p = s.Shot(shot);
+            Assert.True(p.Brightness(0.35, 0.6, 0.7, 0.9) > 8, $"{shot}: the thing does not show in the beam (where the light points, under the view's centre)");
+            Assert.True(prompt == hud.Prompt, $"{shot}: the prompt reads \"{hud.Prompt}\" looking at '{s.Scene.FindFirst<RayCaster>()!.HitObject?.Name}'");
+            int ink = p.Count(Text, 0.35, 0.52, 0.65, 0.6);
+            Assert.True(ink > 40, $"{shot}: the prompt \"{prompt}\" is not drawn under the crosshair ({ink} pixels)");
+        }
+        s.StandAndLook(LevelPoint(s, "CodeDoor_Director", 1.6f), s.Scene.Find("CodeDoor_Director")!.Transform.Position + new Vector3(0f, 1.2f, 0f), settle: 0.5f);
+        Shows("door-director", Prompts.UseKeypad);
         var closet = s.Scene.Find("Closet_Corridor")!;
-        s.StandAndLook(closet.Transform.Position + closet.Transform.Forward * 2.5f, closet.Transform.Position + new Vector3(0f, 1.1f, 0f), settle: 0.5f);
-        s.Shot("closet-corridor");
+        s.StandAndLook(closet.Transform.Position + closet.Transform.Forward * 1.4f, closet.Transform.Position + new Vector3(0f, 1.1f, 0f), settle: 0.5f);
+        Shows("closet-corridor", Prompts.Open);
         var station = s.Scene.Find("SaveStation_Ground")!;
-        s.StandAndLook(station.Transform.Position + station.Transform.Forward * 2.2f, station.Transform.Position + new Vector3(0f, 0.8f, 0f), settle: 0.5f);
-        s.Shot("station-ground");
+        s.StandAndLook(station.Transform.Position + station.Transform.Forward * 1.4f, station.Transform.Position + new Vector3(0f, 0.8f, 0f), settle: 0.5f);
+        Shows("station-ground", Prompts.HoldToSave);
         var gate = s.Scene.Find("GeneratorGate")!;
         s.StandAndLook(gate.Transform.Position + gate.Transform.Forward * 3.5f, gate.Transform.Position + new Vector3(0f, 1.4f, 0f), settle: 0.5f);
-        s.Shot("gate");
+        var g = s.Shot("gate");
+        Assert.True(g.Brightness(0.3, 0.2, 0.7, 0.6) > 8, "the gate does not show in the beam");
     }
 
     /// <summary>A floor point in front of (behind, for a negative distance) a door.</summary>

@@ -70,17 +70,48 @@ public class MenuWindowTests
     [MemberData(nameof(Sizes))]
     public void PauseMenuCoversTheLevelAndReadsClearly(int w, int h)
     {
-        using var s = new MenuSession(w, h, "MainScene", "at 0.4 tap Escape\nat 1.0 tap Down");
-        s.Seconds(0.3f);
+        // The level shot waits for the scene's own fade-in, so the pause is compared with the level itself.
+        using var s = new MenuSession(w, h, "MainScene", "at 1.2 tap Escape\nat 1.8 tap Down");
+        s.Seconds(MenusPrefabs.FadeSeconds + 0.3f);
         var level = s.Shot($"level-{w}x{h}");
         s.Seconds(1.0f);
         Assert.True(s.World.CurrentScene!.FindFirst<inGameMenuManager>()!.isMenuOpen);
         Assert.Equal(0f, s.World.Time.TimeScale);
         var pic = s.Shot($"pause-{w}x{h}");
-        Assert.True(pic.Brightness(0, 0, 0.2, 1) < level.Brightness(0, 0, 0.2, 1) + 1, "the backdrop should darken the level");
+        double before = level.Brightness(0, 0, 0.2, 1), after = pic.Brightness(0, 0, 0.2, 1);
+        Assert.True(before > 4, $"the level should show before the pause ({before:F1})");
+        Assert.True(after < before * 0.5, $"the backdrop should darken the level: {after:F1} paused, {before:F1} before");
         double unit = h / 1080.0;
         double cx = 0.5, half = 320 * unit / w, top = (h - 760 * unit) / 2 / h;
         Readable(pic, "PAUSED", cx - half, top + 40 * unit / h, cx + half, top + 140 * unit / h, 150);
         Readable(pic, "buttons", cx - half, top + 210 * unit / h, cx + half, top + 620 * unit / h, 200);
+    }
+
+    [Fact]
+    public void ThePauseMenuListsTheKeysCarriedAndTheSettingsOverItHideIt()
+    {
+        using var s = new LevelWindow(new MainSceneWiring.Options { Stalkers = false, Intro = false });
+        s.World.Store.SetInt("Key_Storeroom", 1); // a saved game in which the storeroom key was taken
+        s.World.LoadScene(MainSceneBuilder.Name);
+        s.Seconds(1.5f);
+        s.Keys.Once.Add(KeyCode.Escape);
+        s.Seconds(0.3f);
+        var menu = s.Scene.FindFirst<inGameMenuManager>()!;
+        Assert.True(menu.isMenuOpen);
+        var pause = s.Shot("pause-with-keys");
+        double unit = 720 / 1080.0;
+        // The carried panel stands right of the menu: 420 wide, its centre 560 right of the screen's and 170 up.
+        double cx = (640 + 560 * unit) / 1280, half = 210 * unit / 1280, top = (360 - 170 * unit - 210 * unit) / 720;
+        Readable(pause, "CARRIED and the key's name", cx - half, top, cx + half, top + 200 * unit / 720, 150);
+        Assert.Equal("Storeroom key", menu.CarriedList!.Value);
+
+        s.Scene.Find("Settings")!.GetComponent<Duskhall.Engine.UI.Button>()!.Press();
+        s.Seconds(0.2f);
+        var over = s.Shot("settings-over-pause");
+        // Right of the settings window, where the carried panel's edge stood: only the dim backdrop now.
+        double windowRight = (640 + 700 * unit) / 1280;
+        Assert.True(over.Count(Ink, windowRight + 0.005, top, cx + half, top + 300 * unit / 720) == 0, "the pause menu shows beside the settings");
+        double left = (1280 - 1400 * unit) / 2 / 1280, wtop = (720 - 940 * unit) / 2 / 720;
+        Readable(over, "settings title and tabs", left, wtop, 1 - left, wtop + 180 * unit / 720, 250);
     }
 }

@@ -34,11 +34,7 @@ public sealed class AnimatorSystem : SceneSystem
             if (!a.IsActiveAndEnabled) continue;
             float step = a.UseUnscaledTime ? time.UnscaledDeltaTime : dt;
             try { a.Advance(step); }
-            catch (Exception e)
-            {
-                Scene.World.Log.Error($"animator on '{a.Name}' threw {e.GetType().Name}: {e.Message}");
-                Scene.World.ReportException(e);
-            }
+            catch (Exception e) { Scene.Faults.Report(a, "animation", e); }
         }
     }
 

@@ -14,6 +14,7 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool StartQueued;
+    internal bool Destroying;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -39,8 +40,10 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || !Awoken || !GameObject.ActiveInHierarchy) return;
-            if (value) CallEnable();
-            else CallDisable();
+            // Enable and disable come in pairs: switched off inside its own creation step, a
+            // component has had no enable yet, so it gets no disable either.
+            if (value && !EnabledCalled) CallEnable();
+            else if (!value && EnabledCalled) CallDisable();
         }
     }
 
@@ -127,7 +130,7 @@ public abstract class Component
     internal void ResetForCopy()
     {
         GameObject = null!;
-        Awoken = Started = EnabledCalled = StartQueued = false;
+        Awoken = Started = EnabledCalled = StartQueued = Destroying = false;
         IsDestroyed = false;
     }
 

@@ -20,6 +20,9 @@ public sealed class GameObject
     /// <summary>Set by Destroy; the object goes at the end of the frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
 
+    /// <summary>Its destroy steps are running: nothing new may begin on it.</summary>
+    internal bool Destroying;
+
     public int Layer
     {
         get => _layer;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 
 namespace Duskhall.Engine;
@@ -44,6 +43,9 @@ public sealed class Scene
     public string Name { get; }
     public World World { get; }
     public SequenceRunner Sequences { get; }
+
+    /// <summary>Where the steps of components that throw are logged (once, then counted).</summary>
+    internal FaultLog Faults { get; }
     public bool IsBuilding { get; internal set; }
     public bool IsUnloaded { get; private set; }
 
@@ -58,6 +60,7 @@ public sealed class Scene
         World = world;
         Name = name;
         Sequences = new SequenceRunner(this);
+        Faults = new FaultLog(world);
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -136,16 +139,15 @@ public sealed class Scene
 
     // ---- copying ----
     /// <summary>
-    /// Copies an object and its children. References in public fields (and lists or arrays of them)
-    /// that point inside the copied tree are redirected to the copy.
+    /// Copies an object and its children. Every field of the copied components is the copy's own:
+    /// collections are copied, and references that point inside the copied tree are redirected
+    /// to the copy (see <see cref="ObjectCopier"/>).
     /// </summary>
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copies = new List<(Component src, Component dst)>();
-        var root = CopyTree(template, parent, map, copies, isRoot: true);
-        foreach (var (_, dst) in copies) Remap(dst, map);
-        foreach (var (_, dst) in copies) Guard(dst, "copy", static c => c.OnCopied());
+        var copies = new List<Component>();
+        var root = ObjectCopier.Copy(this, template, parent, copies);
+        foreach (var dst in copies) Guard(dst, "copy", static c => c.OnCopied());
         // The copy wakes up as any object created during a frame: its creation step runs now.
         if (!IsBuilding) WakeTree(root);
         return root;
@@ -165,85 +167,6 @@ public sealed class Scene
         finally { IsBuilding = building; }
         if (!IsBuilding) WakeTree(copy);
         return copy;
-    }
-
-    private GameObject CopyTree(GameObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> copies, bool isRoot)
-    {
-        bool building = IsBuilding;
-        IsBuilding = true; // hold creation steps until the whole copy exists
-        try
-        {
-            var o = CreateObject(isRoot ? src.Name + "(Clone)" : src.Name, parent);
-            if (isRoot) o.Name = src.Name;
-            o.Tag = src.Tag;
-            o.Layer = src.Layer;
-            o.Transform.LocalPosition = src.Transform.LocalPosition;
-            o.Transform.LocalRotation = src.Transform.LocalRotation;
-            o.Transform.LocalScale = src.Transform.LocalScale;
-            if (isRoot && parent == null)
-            {
-                o.Transform.Position = src.Transform.Position;
-                o.Transform.Rotation = src.Transform.Rotation;
-            }
-            map[src] = o;
-            map[src.Transform] = o.Transform;
-            foreach (var c in src.Components)
-            {
-                if (c.IsDestroyed) continue;
-                var copy = c.CloneShallow();
-                bool enabled = c.Enabled;
-                copy.ResetForCopy();
-                o.AddComponent(copy);
-                if (!enabled) copy.Enabled = false;
-                map[c] = copy;
-                copies.Add((c, copy));
-            }
-            foreach (var child in src.Transform.Children.ToArray())
-                CopyTree(child.GameObject, o.Transform, map, copies, isRoot: false);
-            if (!src.ActiveSelf) o.SetActive(false);
-            return o;
-        }
-        finally { IsBuilding = building; }
-    }
-
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        var type = c.GetType();
-        FieldInfo[] fields;
-        lock (FieldCache)
-        {
-            if (!FieldCache.TryGetValue(type, out fields!))
-            {
-                fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(f => !f.IsInitOnly && IsRemappable(f.FieldType)).ToArray();
-                FieldCache[type] = fields;
-            }
-        }
-        foreach (var f in fields)
-        {
-            var v = f.GetValue(c);
-            if (v == null) continue;
-            if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (v is IList list && v is not string)
-            {
-                IList copy;
-                if (v is Array arr) copy = (IList)arr.Clone();
-                else copy = (IList)Activator.CreateInstance(v.GetType(), list)!;
-                for (int i = 0; i < copy.Count; i++)
-                    if (copy[i] != null && map.TryGetValue(copy[i]!, out var m)) copy[i] = m;
-                f.SetValue(c, copy);
-            }
-        }
-    }
-
-    private static bool IsRemappable(Type t)
-    {
-        if (typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(Transform)) return true;
-        if (t.IsArray) return IsRemappable(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsRemappable(t.GetGenericArguments()[0]);
-        return false;
     }
 
     // ---- destroying ----
@@ -270,6 +193,7 @@ public sealed class Scene
     public void DestroyImmediate(GameObject target)
     {
         if (target.IsDestroyed) return;
+        target.Destroying = true;
         foreach (var child in target.Transform.Children.ToArray()) DestroyImmediate(child.GameObject);
         foreach (var c in target.Components.ToArray()) DestroyComponentNow(c);
         target.Transform.DetachForDestroy();
@@ -280,10 +204,12 @@ public sealed class Scene
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
+        c.Destroying = true; // a sequence begun from its disable or destroy step is refused
         Sequences.StopAll(c);
         if (c.EnabledCalled) c.CallDisable();
         if (c.Awoken) Guard(c, "destroy", static x => x.OnDestroy());
         c.IsDestroyed = true;
+        Faults.Forget(c);
         c.GameObject.RemoveComponent(c);
         _listsDirty = true;
     }
@@ -421,15 +347,11 @@ public sealed class Scene
         foreach (var system in _systemSteps) system.EndFrame();
     }
 
-    /// <summary>Runs one step of a component; an exception is logged and the game goes on.</summary>
+    /// <summary>Runs one step of a component; an exception is logged (see <see cref="FaultLog"/>) and the game goes on.</summary>
     internal void Guard(Component c, string step, Action<Component> action)
     {
         try { action(c); }
-        catch (Exception e)
-        {
-            World.Log.Error($"{step} of {c} threw {e.GetType().Name}: {e.Message}");
-            World.ReportException(e);
-        }
+        catch (Exception e) { Faults.Report(c, step, e); }
     }
 
     public override string ToString() => Name;

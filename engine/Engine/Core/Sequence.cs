@@ -60,6 +60,7 @@ public sealed class SequenceRunner
     private readonly Scene _scene;
     private readonly List<Sequence> _running = new();
     private bool _needsCompact;
+    private bool _closed; // the scene is going: nothing new begins
 
     internal SequenceRunner(Scene scene) { _scene = scene; }
 
@@ -68,7 +69,7 @@ public sealed class SequenceRunner
     internal Sequence Start(Component owner, IEnumerator routine)
     {
         var seq = new Sequence(owner, routine);
-        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        if (_closed || owner.IsDestroyed || owner.Destroying || owner.GameObject.Destroying || !owner.GameObject.ActiveInHierarchy)
         {
             _scene.World.Log.Warn($"a sequence was begun on inactive {owner}; it does not run");
             seq.IsRunning = false;
@@ -94,6 +95,7 @@ public sealed class SequenceRunner
 
     internal void StopEverything()
     {
+        _closed = true;
         foreach (var s in _running) s.IsRunning = false;
         _running.Clear();
     }

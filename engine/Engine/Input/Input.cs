@@ -32,8 +32,18 @@ public sealed class Input
 
     public IInputSource? Source { get; set; }
 
-    /// <summary>Keys the game does not see at all while they are in this set (a pause menu holds back the level's keys).</summary>
+    /// <summary>
+    /// Keys the game does not see while they are in this set (a pause menu holds back the level's
+    /// keys). Blocking hides the reads only; the keys' own history goes on underneath, so a key held
+    /// through the block is still held after it (no release, no fresh press), a key let go behind it
+    /// reports its release on the first frame after it, and a key pressed behind it stays unseen
+    /// until it has been let go (no press is made up).
+    /// </summary>
     public HashSet<KeyCode> Blocked { get; } = new();
+
+    private readonly HashSet<KeyCode> _blockedBefore = new();
+    private readonly HashSet<KeyCode> _heldAtBlock = new();
+    private readonly HashSet<KeyCode> _unseen = new();
 
     public Input(IInputSource? source) { Source = source; }
 
@@ -57,16 +67,16 @@ public sealed class Input
         // A key pressed and released within one frame counts as held for that frame.
         foreach (var k in _frame.Held) _held.Add(k);
         foreach (var k in _frame.Pressed) _held.Add(k);
-        if (Blocked.Count > 0) _held.ExceptWith(Blocked);
         _down.Clear(); _up.Clear(); _consumed.Clear();
         foreach (var k in _held) if (!_prevHeld.Contains(k)) _down.Add(k);
         foreach (var k in _prevHeld) if (!_held.Contains(k)) _up.Add(k);
         // A key that was only tapped last frame and is tapped again now went up and down again:
         // two quick presses are two presses.
         foreach (var k in _frame.Pressed)
-            if (_tappedLastFrame.Contains(k) && !Blocked.Contains(k)) { _up.Add(k); _down.Add(k); }
+            if (_tappedLastFrame.Contains(k)) { _up.Add(k); _down.Add(k); }
         _tappedLastFrame.Clear();
         foreach (var k in _frame.Pressed) if (!_frame.Held.Contains(k)) _tappedLastFrame.Add(k);
+        TrackBlocks();
 
         _axes.Clear();
         foreach (var (name, v) in _frame.Axes) _axes[name] = v;
@@ -88,13 +98,39 @@ public sealed class Input
         QuitSignal = _frame.Quit;
     }
 
-    private float Key(KeyCode k) => _held.Contains(k) ? 1f : 0f;
+    /// <summary>Notes which keys were held as a block began and settles each key as its block ends.</summary>
+    private void TrackBlocks()
+    {
+        // A key pressed behind a block stays unseen until it is let go; its release is not reported either.
+        foreach (var k in _unseen) if (!_held.Contains(k)) _up.Remove(k);
+        _unseen.RemoveWhere(k => !_held.Contains(k));
+        if (Blocked.Count == 0 && _blockedBefore.Count == 0) return;
+        foreach (var k in Blocked)
+            if (!_blockedBefore.Contains(k) && _prevHeld.Contains(k) && !_unseen.Contains(k)) _heldAtBlock.Add(k);
+        foreach (var k in _blockedBefore)
+        {
+            if (Blocked.Contains(k)) continue;
+            bool heldBefore = _heldAtBlock.Remove(k);
+            if (_held.Contains(k))
+            {
+                _down.Remove(k);
+                if (!heldBefore) _unseen.Add(k);
+            }
+            else if (heldBefore) _up.Add(k);
+        }
+        _blockedBefore.Clear();
+        _blockedBefore.UnionWith(Blocked);
+    }
+
+    private bool Hidden(KeyCode k) => Blocked.Contains(k) || _unseen.Contains(k);
+
+    private float Key(KeyCode k) => GetKey(k) ? 1f : 0f;
 
     private void Add(string name, float v) => _axes[name] = (_axes.TryGetValue(name, out var old) ? old : 0f) + v;
 
-    public bool GetKey(KeyCode key) => _held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => _down.Contains(key) && !_consumed.Contains(key);
-    public bool GetKeyUp(KeyCode key) => _up.Contains(key);
+    public bool GetKey(KeyCode key) => _held.Contains(key) && !Hidden(key);
+    public bool GetKeyDown(KeyCode key) => _down.Contains(key) && !_consumed.Contains(key) && !Hidden(key);
+    public bool GetKeyUp(KeyCode key) => _up.Contains(key) && !Blocked.Contains(key);
 
     public bool GetKey(int code) => GetKey((KeyCode)code);
     public bool GetKeyDown(int code) => GetKeyDown((KeyCode)code);
@@ -122,7 +158,13 @@ public sealed class Input
     public bool GetMouseButtonDown(int button) => GetKeyDown(KeyCode.Mouse0 + button);
     public bool GetMouseButtonUp(int button) => GetKeyUp(KeyCode.Mouse0 + button);
 
-    public bool AnyKey => _held.Count > 0;
-    public bool AnyKeyDown => _down.Count > 0;
-    public IEnumerable<KeyCode> KeysDown => _down;
+    public bool AnyKey => _held.Any(k => !Hidden(k));
+    public bool AnyKeyDown => _down.Any(k => !Hidden(k));
+    public IEnumerable<KeyCode> KeysDown => _down.Where(k => !Hidden(k));
+
+    /// <summary>
+    /// Every key that went down this frame, blocked or not: for a screen that listens for the key
+    /// to bind, which may be one the pause holds back from the level.
+    /// </summary>
+    public IEnumerable<KeyCode> KeysDownThroughBlocks => _down;
 }

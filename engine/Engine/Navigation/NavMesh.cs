@@ -6,7 +6,7 @@ namespace Duskhall.Engine.Navigation;
 /// The baked walkable surface: axis-aligned rectangles ("areas") of floor, each with the floor
 /// height of every grid cell it covers, joined by portals along shared edges. Areas of different
 /// floors may lie above one another; stairs are areas whose height rises across them.
-/// Queries are single-threaded (they share scratch buffers).
+/// Queries are single-threaded (they share scratch buffers): a surface belongs to one world.
 /// </summary>
 public sealed partial class NavMesh
 {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Duskhall.Engine.Physics;
 
 namespace Duskhall.Engine.Navigation;
@@ -6,7 +7,9 @@ namespace Duskhall.Engine.Navigation;
 /// Bakes the scene's walkable surface from its static colliders when the scene starts. Colliders
 /// join the physics world as they wake, after the scene builder has run, so a builder cannot bake
 /// itself: it adds this component, which bakes once every object has woken and before the first
-/// agent moves. A surface kept from an earlier load of the same level (same geometry) is reused.
+/// agent moves. A surface kept from an earlier load of the same level (same geometry) in the same
+/// world is reused. Each world keeps its own: a surface's queries share scratch space, so two
+/// worlds running side by side (parallel tests) must never query one surface.
 /// </summary>
 public sealed class NavMeshBaker : Component
 {
@@ -16,7 +19,7 @@ public sealed class NavMeshBaker : Component
     /// <summary>Set after the bake: whether a surface is ready.</summary>
     public bool Baked { get; private set; }
 
-    private static readonly Dictionary<string, (int triangles, int hash, NavMesh mesh)> Kept = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<World, Dictionary<string, (int triangles, int hash, NavMesh mesh)>> KeptByWorld = new();
 
     protected internal override void Start()
     {
@@ -24,19 +27,17 @@ public sealed class NavMeshBaker : Component
         var tris = new List<System.Numerics.Vector3>();
         Scene.Physics().CollectStaticTriangles(tris, LayerMask);
         int hash = Fingerprint(tris);
-        lock (Kept)
+        // A world runs on one thread, so its own table needs no lock.
+        var kept = KeptByWorld.GetValue(World, static _ => new(StringComparer.Ordinal));
+        // A surface baked with other settings (a coarser grid, another agent) is not the same surface.
+        if (kept.TryGetValue(Scene.Name, out var k) && k.triangles == tris.Count && k.hash == hash
+            && k.mesh.Settings == (Settings ?? NavBakeSettings.Default))
         {
-            // A surface baked with other settings (a coarser grid, another agent) is not the same surface.
-            if (Kept.TryGetValue(Scene.Name, out var kept) && kept.triangles == tris.Count && kept.hash == hash
-                && kept.mesh.Settings == (Settings ?? NavBakeSettings.Default))
-            {
-                Baked = nav.SetMesh(kept.mesh);
-                return;
-            }
+            Baked = nav.SetMesh(k.mesh);
+            return;
         }
         Baked = nav.Bake(tris, Settings);
-        if (Baked && nav.Mesh != null)
-            lock (Kept) Kept[Scene.Name] = (tris.Count, hash, nav.Mesh);
+        if (Baked && nav.Mesh != null) kept[Scene.Name] = (tris.Count, hash, nav.Mesh);
     }
 
     private static int Fingerprint(List<System.Numerics.Vector3> tris)

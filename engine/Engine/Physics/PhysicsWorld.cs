@@ -705,11 +705,7 @@ public sealed class PhysicsWorld : SceneSystem
                     default: c.OnTriggerExit(argument); break;
                 }
             }
-            catch (Exception e)
-            {
-                Log.Error($"trigger {kind.ToString().ToLowerInvariant()} of {c} threw {e.GetType().Name}: {e.Message}");
-                Scene.World.ReportException(e);
-            }
+            catch (Exception e) { Scene.Faults.Report(c, $"trigger {kind.ToString().ToLowerInvariant()}", e); }
             if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         }
     }

@@ -16,8 +16,10 @@ public readonly record struct RaycastHit2D(Collider2D Collider, Vector2 Point, V
 /// considered only where at least one side has a moving (dynamic or kinematic) body; a contact ends
 /// for any reason (parting, a collider switched off, an object deactivated or destroyed, a body
 /// made static or taken out of the simulation) with its leave callback. Queries ignore triggers.
+/// Moves are swept (see the Sweep part): what a body's path meets within a step counts, however
+/// fast it goes.
 /// </summary>
-public sealed class Physics2DWorld : SceneSystem
+public sealed partial class Physics2DWorld : SceneSystem
 {
     /// <summary>Penetration left in resting contacts so they stay touching without jitter.</summary>
     public const float Slop = 0.005f;
@@ -109,7 +111,7 @@ public sealed class Physics2DWorld : SceneSystem
             {
                 if (!b.IsMover) continue;
                 Vector2 v = b.StepVelocity(dt);
-                if (v != Vector2.Zero) MoveBody(b, v * h);
+                if (v != Vector2.Zero) Advance(b, v * h, s);
             }
             Solve();
             // The shapes at the end of this sub-step are where the next one starts from.
@@ -283,37 +285,49 @@ public sealed class Physics2DWorld : SceneSystem
     private void TrackContacts()
     {
         foreach (var c in _contactOrder) c.Seen = false;
+        TrackMet();
         ForEachCandidate(static (world, a, b) =>
         {
-            long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
             bool trigger = a.IsTrigger || b.IsTrigger;
-            if (world._contacts.TryGetValue(key, out var existing))
+            if (world._contacts.TryGetValue(Key(a, b), out var existing))
             {
                 // A contact keeps the kind it began with until it ends.
-                if (!Touching(a, b, existing.Trigger)) return;
-                existing.Seen = true;
-                if (existing.Trigger) world._events.Add((existing, Kind.TriggerStay));
+                if (!existing.Seen && Touching(a, b, existing.Trigger)) world.Touch(a, b, trigger);
                 return;
             }
-            if (!Touching(a, b, trigger)) return;
-            var contact = new Contact
-            {
-                A = a, B = b, Trigger = trigger, Seen = true,
-                BodyA = a.Body?.GameObject, BodyB = b.Body?.GameObject,
-            };
-            world._contacts[key] = contact;
-            world._contactOrder.Add(contact);
-            world._events.Add((contact, trigger ? Kind.TriggerEnter : Kind.CollisionEnter));
+            if (Touching(a, b, trigger)) world.Touch(a, b, trigger);
         });
         for (int i = 0; i < _contactOrder.Count; i++)
         {
             var c = _contactOrder[i];
             if (c.Seen) continue;
             _events.Add((c, c.Trigger ? Kind.TriggerExit : Kind.CollisionExit));
-            long key = c.A.Id < c.B.Id ? ((long)c.A.Id << 32) | (uint)c.B.Id : ((long)c.B.Id << 32) | (uint)c.A.Id;
-            _contacts.Remove(key);
+            _contacts.Remove(Key(c.A, c.B));
             _contactOrder.RemoveAt(i--);
         }
+    }
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>The pair touches in this step: a new contact enters, a lasting trigger contact stays (once a step).</summary>
+    private void Touch(Collider2D a, Collider2D b, bool trigger)
+    {
+        if (_contacts.TryGetValue(Key(a, b), out var existing))
+        {
+            if (existing.Seen) return;
+            existing.Seen = true;
+            if (existing.Trigger) _events.Add((existing, Kind.TriggerStay));
+            return;
+        }
+        var contact = new Contact
+        {
+            A = a, B = b, Trigger = trigger, Seen = true,
+            BodyA = a.Body?.GameObject, BodyB = b.Body?.GameObject,
+        };
+        _contacts[Key(a, b)] = contact;
+        _contactOrder.Add(contact);
+        _events.Add((contact, trigger ? Kind.TriggerEnter : Kind.CollisionEnter));
     }
 
     private static bool Touching(Collider2D a, Collider2D b, bool trigger)
@@ -363,11 +377,7 @@ public sealed class Physics2DWorld : SceneSystem
                     case Kind.CollisionExit: comp.OnCollisionExit2D(other); break;
                 }
             }
-            catch (Exception e)
-            {
-                Scene.World.Log.Error($"{kind} of {comp} threw {e.GetType().Name}: {e.Message}");
-                Scene.World.ReportException(e);
-            }
+            catch (Exception e) { Scene.Faults.Report(comp, kind.ToString(), e); }
         }
     }
 
@@ -379,6 +389,7 @@ public sealed class Physics2DWorld : SceneSystem
         _contacts.Clear();
         _contactOrder.Clear();
         _events.Clear();
+        _met.Clear();
     }
 
     // ---- queries (triggers are never found) ----

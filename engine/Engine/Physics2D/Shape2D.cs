@@ -131,4 +131,71 @@ internal readonly struct Shape2D
         normal = n;
         return true;
     }
+
+    /// <summary>
+    /// When this shape, moved by <paramref name="delta"/>, first touches <paramref name="other"/>
+    /// (which stays put): the fraction of the move (0 when they already overlap) and the normal
+    /// from this shape to the other at that moment. False when the move never meets it.
+    /// </summary>
+    public bool Sweep(Vector2 delta, in Shape2D other, out float fraction, out Vector2 normal)
+    {
+        fraction = 0f;
+        normal = Vector2.Zero;
+        float length = delta.Length();
+        if (length < 1e-9f) return Penetration(this, other, out normal) > 0f;
+        Vector2 dir = delta / length;
+        // The motion of one centre against the other shape grown by this one (their Minkowski sum).
+        bool hit;
+        float distance;
+        if (IsCircle && other.IsCircle)
+        {
+            hit = Circle(other.Center, Radius + other.Radius).Raycast(Center, dir, length, out distance, out var n);
+            normal = -n;
+        }
+        else if (!IsCircle && !other.IsCircle)
+        {
+            hit = Box(other.Center, Half + other.Half).Raycast(Center, dir, length, out distance, out var n);
+            normal = -n;
+        }
+        else if (IsCircle)
+        {
+            hit = RoundedBoxRaycast(other, Radius, Center, dir, length, out distance, out var n);
+            normal = -n;
+        }
+        else
+        {
+            // A box moving onto a circle: the circle's centre moves back onto the box grown by its radius.
+            hit = RoundedBoxRaycast(this, other.Radius, other.Center, -dir, length, out distance, out var n);
+            normal = n;
+        }
+        if (!hit) return false;
+        fraction = distance / length;
+        if (distance <= 0f) Penetration(this, other, out normal); // touching or overlapping from the start
+        return true;
+    }
+
+    /// <summary>A ray against a box grown by a radius, with rounded corners.</summary>
+    private static bool RoundedBoxRaycast(in Shape2D box, float radius, Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal)
+    {
+        distance = float.PositiveInfinity;
+        normal = Vector2.Zero;
+        bool any = false;
+        Consider(Box(box.Center, box.Half + new Vector2(radius, 0f)), origin, dir, maxDistance, ref any, ref distance, ref normal);
+        Consider(Box(box.Center, box.Half + new Vector2(0f, radius)), origin, dir, maxDistance, ref any, ref distance, ref normal);
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = box.Center + new Vector2((i & 1) == 0 ? -box.Half.X : box.Half.X, (i & 2) == 0 ? -box.Half.Y : box.Half.Y);
+            Consider(Circle(corner, radius), origin, dir, maxDistance, ref any, ref distance, ref normal);
+        }
+        if (!any) distance = 0f;
+        return any;
+
+        static void Consider(in Shape2D s, Vector2 o, Vector2 d, float max, ref bool any, ref float best, ref Vector2 n)
+        {
+            if (!s.Raycast(o, d, max, out float t, out var tn) || t >= best) return;
+            any = true;
+            best = t;
+            n = tn;
+        }
+    }
 }

@@ -236,8 +236,11 @@ public sealed class BuildingPlan
         }
     }
 
-    /// <summary>Cells a walker can reach from the spawn, through doorways and up and down the stairs.</summary>
-    public HashSet<(int floor, int col, int row)> Reachable()
+    /// <summary>
+    /// Cells a walker can reach from the spawn, through doorways and up and down the stairs; a
+    /// marked cell for which <paramref name="shut"/> holds (a door still locked) is not passed.
+    /// </summary>
+    public HashSet<(int floor, int col, int row)> Reachable(Func<Wire, bool>? shut = null)
     {
         var seen = new HashSet<(int, int, int)>();
         if (Spawn is not { } s) return seen;
@@ -251,7 +254,8 @@ public sealed class BuildingPlan
             foreach (var (dc, dr) in Neighbours)
             {
                 var n = (fn, c + dc, r + dr);
-                if (f[c + dc, r + dr].IsWalkable && seen.Add(n)) queue.Enqueue(n);
+                var cell = f[c + dc, r + dr];
+                if (cell.IsWalkable && !(shut != null && cell.Wire is { } w && shut(w)) && seen.Add(n)) queue.Enqueue(n);
             }
             foreach (var fl in Flights)
             {

@@ -80,7 +80,7 @@ public static class MainMenuScene
             made[i].SelectOnUp = made[(i + made.Count - 1) % made.Count];
             made[i].SelectOnDown = made[(i + 1) % made.Count];
         }
-        MenuUi.Label(scene, buttons, "Keys", "Arrows or stick to choose  ·  Enter to confirm",
+        var keysHint = MenuUi.Label(scene, buttons, "Keys", "Arrows or stick to choose  ·  Enter to confirm",
             UiRect.Anchored(new Vector2(1, 1), new Vector2(-60, -40), new Vector2(900, 50), new Vector2(1, 1)), 28f, TextAnchor.MiddleRight, MenuUi.Dim);
         buttons.SetActive(false);
         var contentAnim = content.AddComponent(new Animator { Controller = ContentController() });
@@ -88,6 +88,7 @@ public static class MainMenuScene
 
         var options = MenusPrefabs.AddOptionsScreen(scene);
         options.ReturnFocus = made[2];
+        options.Covers.Add(keysHint.GameObject);
         made[2].OnClick.AddListener(options.Open);
 
         var press = scene.CreateObject("PressAnyKey").AddComponent(new PressAnyKey { AnyKey_Animator = promptAnim, MenuContent_Animator = contentAnim });

@@ -42,4 +42,28 @@ public static class MenuArt
             return sprite;
         }
     }
+
+    private static Sprite? _ring;
+
+    /// <summary>A thin white ring with soft edges (the hold-to-skip ring; a radial fill draws part of it).</summary>
+    public static Sprite Ring()
+    {
+        lock (Speakers)
+        {
+            if (_ring != null) return _ring;
+            const int n = 64;
+            var tex = new Texture2D(n, n) { Name = "ring", Repeat = false };
+            tex.Fill(new Color(1, 1, 1, 0));
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                    float d = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 26f);
+                    float a = Math.Clamp(4f - d, 0f, 1f);
+                    if (a > 0f) tex.SetPixel(x, y, new Color(1, 1, 1, a));
+                }
+            tex.MarkChanged();
+            return _ring = new Sprite(tex) { Name = tex.Name };
+        }
+    }
 }

@@ -12,7 +12,8 @@ public static class MenuUi
     public static readonly Color Ink = new(0.88f, 0.85f, 0.8f);
     public static readonly Color Dim = new(0.6f, 0.57f, 0.54f);
     public static readonly Color Blood = new(0.72f, 0.14f, 0.1f);
-    public static readonly Color PanelColor = new(0.028f, 0.024f, 0.028f, 0.97f);
+    // Opaque: a panel hides whatever screen lies under it.
+    public static readonly Color PanelColor = new(0.028f, 0.024f, 0.028f, 1f);
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.72f);
 
     public static readonly ColorBlock ButtonColors = new(

@@ -77,12 +77,23 @@ public static class MenusPrefabs
         MenuUi.Button(scene, panel, "Quit", "Quit", MenuUi.At(120, 532, 400, 84), menu.Quit, 40f);
         if (link != null)
             MenuUi.Button(scene, panel, "Link", "Visit the makers", MenuUi.At(170, 650, 300, 60), () => menu.OpenLink(link), 28f);
+
+        // What the player carries, beside the menu.
+        var carried = MenuUi.Node(scene, "Carried", canvas, MenuUi.Centred(0.5f, 0.5f, 420, 420, 560, -170));
+        carried.AddComponent(new Image { Color = MenuUi.PanelColor });
+        MenuUi.Fill(scene, "Edge", carried, MenuUi.Blood, MenuUi.At(0, 0, 420, 6), blocks: false);
+        MenuUi.Label(scene, carried, "Title", "CARRIED", MenuUi.At(30, 24, 360, 60), 40f, TextAnchor.MiddleLeft, MenuUi.Ink);
+        menu.CarriedList = MenuUi.Label(scene, carried, "Keys", "", MenuUi.At(30, 96, 360, 300), 30f, TextAnchor.UpperLeft, MenuUi.Dim);
+
         canvas.GetComponent<Canvas>()!.FirstSelected = cont;
         canvas.SetActive(false);
         menu.MenuObject = canvas;
 
         var options = AddOptionsScreen(scene);
         options.ReturnFocus = settings;
+        // The settings cover the pause menu: its panels step aside while they are open.
+        options.Covers.Add(panel);
+        options.Covers.Add(carried);
         settings.OnClick.AddListener(options.Open);
         menu.Options = options;
         root.AddComponent(menu);

@@ -39,24 +39,35 @@ public static class OptionsPrefab
         public Text Value(GameObject row, float x = ValueX, float w = 220f) =>
             MenuUi.Label(Scene, row, "Value", "", MenuUi.At(x, 8, w, RowH - 16), 30f, TextAnchor.MiddleLeft, MenuUi.Dim);
 
-        public Slider Slider(GameObject tab, int index, string label, float min, float max, float step, Func<GameSettings, float> get,
-            Action<GameSettings, float> set, Func<float, string> show, bool whole = false)
+        /// <summary>A row with a slider for a setting: its label, range, step and value text all from its description.</summary>
+        public Slider Slider(GameObject tab, int index, NumberSetting setting)
         {
-            var row = Row(tab, index, label);
-            var sl = Add(MenuUi.Slider(Scene, row, "Slider", MenuUi.At(ControlX, 16, ControlW, RowH - 32), min, max, step, whole));
+            var row = Row(tab, index, setting.Label);
+            var sl = Add(MenuUi.Slider(Scene, row, "Slider", MenuUi.At(ControlX, 16, ControlW, RowH - 32), setting.Min, setting.Max, setting.Step, setting.Whole));
             var value = Value(row);
-            sl.OnValueChanged.AddListener(v => { value.Value = show(v); Change(s => set(s, v)); });
-            Refresh(() => { float v = get(S); sl.SetValueWithoutNotify(v); value.Value = show(sl.Value); });
+            Bind(sl, value, setting);
             return sl;
         }
 
-        public Toggle Toggle(GameObject tab, int index, string label, Func<GameSettings, bool> get, Action<GameSettings, bool> set)
+        /// <summary>Ties a slider and its value text to a setting of the file.</summary>
+        public void Bind(Slider sl, Text value, NumberSetting setting)
         {
-            var row = Row(tab, index, label);
+            sl.OnValueChanged.AddListener(v => { value.Value = setting.Show(v); Change(s => setting.Set!(s, v)); });
+            Refresh(() => { sl.SetValueWithoutNotify(setting.Get!(S)); value.Value = setting.Show(sl.Value); });
+        }
+
+        public Toggle Toggle(GameObject tab, int index, Setting<bool> setting)
+        {
+            var row = Row(tab, index, setting.Label);
             var t = Add(MenuUi.Toggle(Scene, row, "Toggle", MenuUi.At(ControlX, 12, ControlW, RowH - 24)));
-            t.OnValueChanged.AddListener(on => { t.Label = on ? "On" : "Off"; Change(s => set(s, on)); });
-            Refresh(() => { bool on = get(S); t.SetIsOnWithoutNotify(on); t.Label = on ? "On" : "Off"; });
+            Bind(t, setting);
             return t;
+        }
+
+        public void Bind(Toggle t, Setting<bool> setting)
+        {
+            t.OnValueChanged.AddListener(on => { t.Label = setting.Show(on); Change(s => setting.Set!(s, on)); });
+            Refresh(() => { bool on = setting.Get!(S); t.SetIsOnWithoutNotify(on); t.Label = setting.Show(on); });
         }
 
         public Dropdown Choice(GameObject tab, int index, string label, IReadOnlyList<string> names, Func<GameSettings, int> get, Action<GameSettings, int> set)
@@ -105,14 +116,14 @@ public static class OptionsPrefab
         {
             var tab = tabs[0];
             var engine = EngineSettings.For(scene.World);
-            var qrow = b.Row(tab, 0, "Graphics quality");
+            var qrow = b.Row(tab, 0, SettingsCatalog.Quality.Label);
             var quality = b.Add(MenuUi.Dropdown(scene, qrow, "Dropdown", MenuUi.At(ControlX, 10, ControlW, RowH - 20), QualityLevels.Names));
             quality.OnValueChanged.AddListener(manager.Quality);
             b.Refresh(() => quality.SetValueWithoutNotify(EngineSettings.For(scene.World).QualityLevel));
             manager.dropdown = quality;
             _ = engine;
 
-            b.Choice(tab, 1, "Window mode", ["Windowed", "Fullscreen", "Borderless"], s => (int)s.WindowMode, (s, i) => s.WindowMode = (WindowMode)i);
+            b.Choice(tab, 1, SettingsCatalog.Mode.Label, ["Windowed", "Fullscreen", "Borderless"], s => (int)s.WindowMode, (s, i) => s.WindowMode = (WindowMode)i);
             var sizes = (SettingsApplier.For(scene.World).Display?.Resolutions.Select(r => (W: r.Width, H: r.Height)) ?? FallbackResolutions).ToList();
             var resolution = b.Choice(tab, 2, "Resolution", [], s => IndexOfSize(sizes, s.Width, s.Height),
                 (s, i) => { if (i >= 0 && i < sizes.Count) (s.Width, s.Height) = sizes[i]; });
@@ -124,11 +135,11 @@ public static class OptionsPrefab
                 resolution.Options.AddRange(sizes.Select(r => $"{r.W} x {r.H}"));
                 resolution.SetValueWithoutNotify(IndexOfSize(sizes, s.Width, s.Height));
             });
-            b.Toggle(tab, 3, "V-sync", s => s.VSync, (s, v) => s.VSync = v);
-            b.Choice(tab, 4, "Frame rate cap", FrameCaps.Select(f => f == 0 ? "Game default" : $"{f} fps").ToList(),
+            b.Toggle(tab, 3, SettingsCatalog.VSync);
+            b.Choice(tab, 4, SettingsCatalog.FrameCap.Label, FrameCaps.Select(f => f == 0 ? "Game default" : $"{f} fps").ToList(),
                 s => Math.Max(0, Array.IndexOf(FrameCaps, s.FrameCap)), (s, i) => s.FrameCap = FrameCaps[Math.Clamp(i, 0, FrameCaps.Length - 1)]);
-            var bright = b.Slider(tab, 5, "Brightness", 0.5f, 1.5f, 0.05f, s => s.Brightness, (s, v) => s.Brightness = v, Percent);
-            b.Slider(tab, 6, "Field of view", 50f, 100f, 5f, s => s.FieldOfView, (s, v) => s.FieldOfView = v, v => $"{v:0}°", whole: true);
+            var bright = b.Slider(tab, 5, SettingsCatalog.Brightness);
+            b.Slider(tab, 6, SettingsCatalog.FieldOfView);
             Calibration(scene, tab, bright, b);
             b.NewColumn();
             tabColumns[0] = new(b.Columns); b.Columns.Clear();
@@ -137,26 +148,27 @@ public static class OptionsPrefab
         // ---- Audio ----
         {
             var tab = tabs[1];
-            var srow = b.Row(tab, 0, "Sound");
+            var srow = b.Row(tab, 0, SettingsCatalog.Sound.Label);
             var sound = b.Add(MenuUi.Toggle(scene, srow, "Toggle", MenuUi.At(ControlX, 12, ControlW, RowH - 24)));
-            sound.OnValueChanged.AddListener(on => { sound.Label = on ? "On" : "Muted"; manager.MuteGame(); });
-            b.Refresh(() => sound.Label = sound.IsOn ? "On" : "Muted");
+            sound.OnValueChanged.AddListener(on => { sound.Label = SettingsCatalog.Sound.Show(on); manager.MuteGame(); });
+            b.Refresh(() => sound.Label = SettingsCatalog.Sound.Show(sound.IsOn));
             manager.toggle = sound;
 
-            var vrow = b.Row(tab, 1, "Master volume");
-            var volume = b.Add(MenuUi.Slider(scene, vrow, "Slider", MenuUi.At(ControlX + 60, 16, ControlW - 120, RowH - 32), 0f, 1f, 0.05f));
+            var master = SettingsCatalog.MasterVolume;
+            var vrow = b.Row(tab, 1, master.Label);
+            var volume = b.Add(MenuUi.Slider(scene, vrow, "Slider", MenuUi.At(ControlX + 60, 16, ControlW - 120, RowH - 32), master.Min, master.Max, master.Step));
             var vtext = b.Value(vrow);
-            volume.OnValueChanged.AddListener(v => { vtext.Value = Percent(v); manager.audiovolume(); });
-            b.Refresh(() => vtext.Value = Percent(volume.Value));
+            volume.OnValueChanged.AddListener(v => { vtext.Value = master.Show(v); manager.audiovolume(); });
+            b.Refresh(() => vtext.Value = master.Show(volume.Value));
             manager.slider = volume;
             var speakers = new SoundsSpeaker { The_Slider = volume, On_Sprite = MenuArt.Speaker(true), Off_Sprite = MenuArt.Speaker(false) };
             speakers.Left_Speaker = MenuUi.Node(scene, "LeftSpeaker", vrow, MenuUi.At(ControlX, 14, 44, 44)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true, Color = MenuUi.Dim });
             speakers.Right_Speaker = MenuUi.Node(scene, "RightSpeaker", vrow, MenuUi.At(ControlX + ControlW - 44, 14, 44, 44)).AddComponent(new Image { RaycastTarget = false, PreserveAspect = true, Color = MenuUi.Dim });
             vrow.AddComponent(speakers);
 
-            b.Slider(tab, 2, "Music", 0f, 1f, 0.05f, s => s.MusicVolume, (s, v) => s.MusicVolume = v, Percent);
-            b.Slider(tab, 3, "Effects", 0f, 1f, 0.05f, s => s.EffectsVolume, (s, v) => s.EffectsVolume = v, Percent);
-            b.Slider(tab, 4, "Voices", 0f, 1f, 0.05f, s => s.VoiceVolume, (s, v) => s.VoiceVolume = v, Percent);
+            b.Slider(tab, 2, SettingsCatalog.Music);
+            b.Slider(tab, 3, SettingsCatalog.Effects);
+            b.Slider(tab, 4, SettingsCatalog.Voices);
             MenuUi.Label(scene, tab, "AudioNote", "Sound and master volume belong to the saved game: a new game sets them back.",
                 MenuUi.At(LabelX, 6 * RowH, Width - 2 * LabelX, 60), 28f, TextAnchor.MiddleLeft, MenuUi.Dim);
             b.NewColumn();
@@ -192,41 +204,35 @@ public static class OptionsPrefab
                 return row;
             }
             {
-                var row = RRow(0, "Mouse sensitivity");
-                var sl = MenuUi.Slider(scene, row, "Slider", MenuUi.At(300, 16, 240, RowH - 32), 0.1f, 5f, 0.1f);
+                var d = SettingsCatalog.MouseSensitivity;
+                var row = RRow(0, d.Label);
+                var sl = MenuUi.Slider(scene, row, "Slider", MenuUi.At(300, 16, 240, RowH - 32), d.Min, d.Max, d.Step);
                 var val = MenuUi.Label(scene, row, "Value", "", MenuUi.At(556, 8, 100, RowH - 16), 28f, TextAnchor.MiddleLeft, MenuUi.Dim);
-                sl.OnValueChanged.AddListener(v => { val.Value = $"{v:0.0}x"; b.Change(s => s.MouseSensitivity = v); });
-                b.Refresh(() => { sl.SetValueWithoutNotify(b.S.MouseSensitivity); val.Value = $"{sl.Value:0.0}x"; });
+                b.Bind(sl, val, d);
                 right.Add(sl);
             }
             {
-                var row = RRow(1, "Invert look up/down");
+                var row = RRow(1, SettingsCatalog.InvertY.Label);
                 var t = MenuUi.Toggle(scene, row, "Toggle", MenuUi.At(300, 12, 240, RowH - 24));
-                t.OnValueChanged.AddListener(on => { t.Label = on ? "On" : "Off"; b.Change(s => s.InvertY = on); });
-                b.Refresh(() => { t.SetIsOnWithoutNotify(b.S.InvertY); t.Label = t.IsOn ? "On" : "Off"; });
+                b.Bind(t, SettingsCatalog.InvertY);
                 right.Add(t);
             }
-            (string label, Func<GameSettings, bool> get, Action<GameSettings, bool> set)[] modes =
-            [
-                ("Run", s => s.RunToggle, (s, v) => s.RunToggle = v),
-                ("Crouch", s => s.CrouchToggle, (s, v) => s.CrouchToggle = v),
-                ("Save station", s => s.SaveToggle, (s, v) => s.SaveToggle = v),
-            ];
+            Setting<bool>[] modes = [SettingsCatalog.RunToggle, SettingsCatalog.CrouchToggle, SettingsCatalog.SaveToggle];
             for (int i = 0; i < modes.Length; i++)
             {
                 var m = modes[i];
-                var row = RRow(2 + i, m.label, m.label + " mode");
+                var row = RRow(2 + i, m.Label, m.Label + " mode");
                 var d = MenuUi.Dropdown(scene, row, "Dropdown", MenuUi.At(300, 10, 240, RowH - 20), HoldToggle, 28f);
-                d.OnValueChanged.AddListener(v => b.Change(s => m.set(s, v == 1)));
-                b.Refresh(() => d.SetValueWithoutNotify(m.get(b.S) ? 1 : 0));
+                d.OnValueChanged.AddListener(v => b.Change(s => m.Set!(s, v == 1)));
+                b.Refresh(() => d.SetValueWithoutNotify(m.Get!(b.S) ? 1 : 0));
                 right.Add(d);
             }
             {
-                var row = RRow(5, "Gamepad look speed");
-                var sl = MenuUi.Slider(scene, row, "Slider", MenuUi.At(300, 16, 240, RowH - 32), 0.25f, 3f, 0.25f);
+                var d = SettingsCatalog.GamepadLookSpeed;
+                var row = RRow(5, d.Label);
+                var sl = MenuUi.Slider(scene, row, "Slider", MenuUi.At(300, 16, 240, RowH - 32), d.Min, d.Max, d.Step);
                 var val = MenuUi.Label(scene, row, "Value", "", MenuUi.At(556, 8, 100, RowH - 16), 28f, TextAnchor.MiddleLeft, MenuUi.Dim);
-                sl.OnValueChanged.AddListener(v => { val.Value = $"{v:0.00}x"; b.Change(s => s.GamepadLookSpeed = v); });
-                b.Refresh(() => { sl.SetValueWithoutNotify(b.S.GamepadLookSpeed); val.Value = $"{sl.Value:0.00}x"; });
+                b.Bind(sl, val, d);
                 right.Add(sl);
             }
             var reset = MenuUi.Button(scene, tab, "ResetKeys", "Reset keys", MenuUi.At(rx, 6 * RowH + 10, 300, 58), screen.ResetKeys, 30f);
@@ -237,13 +243,13 @@ public static class OptionsPrefab
         // ---- Accessibility ----
         {
             var tab = tabs[3];
-            b.Toggle(tab, 0, "Subtitles", s => s.Subtitles, (s, v) => s.Subtitles = v);
-            b.Toggle(tab, 1, "Speaker names", s => s.SpeakerNames, (s, v) => s.SpeakerNames = v);
-            b.Slider(tab, 2, "Subtitle size", 0.75f, 2f, 0.25f, s => s.SubtitleSize, (s, v) => s.SubtitleSize = v, Percent);
-            b.Toggle(tab, 3, "Captions for sounds", s => s.Captions, (s, v) => s.Captions = v);
-            b.Slider(tab, 4, "Head bob", 0f, 1f, 0.1f, s => s.HeadBobScale, (s, v) => s.HeadBobScale = v, Percent);
-            b.Slider(tab, 5, "Screen shake", 0f, 1f, 0.1f, s => s.ShakeScale, (s, v) => s.ShakeScale = v, Percent);
-            b.Toggle(tab, 6, "Touch controls", s => s.ShowTouchControls, (s, v) => s.ShowTouchControls = v);
+            b.Toggle(tab, 0, SettingsCatalog.Subtitles);
+            b.Toggle(tab, 1, SettingsCatalog.SpeakerNames);
+            b.Slider(tab, 2, SettingsCatalog.SubtitleSize);
+            b.Toggle(tab, 3, SettingsCatalog.Captions);
+            b.Slider(tab, 4, SettingsCatalog.HeadBob);
+            b.Slider(tab, 5, SettingsCatalog.Shake);
+            b.Toggle(tab, 6, SettingsCatalog.TouchControls);
             b.NewColumn();
             tabColumns[3] = new(b.Columns); b.Columns.Clear();
         }
@@ -302,14 +308,14 @@ public static class OptionsPrefab
 
     private static int IndexOfSize(List<(int W, int H)> sizes, int w, int h) => sizes.FindIndex(r => r.W == w && r.H == h);
 
-    private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f):0}%");
-
     /// <summary>Six squares from black towards grey, shown as the brightness would show them.</summary>
     private static void Calibration(Scene scene, GameObject tab, Slider brightness, object builder)
     {
         var b = (Builder)builder;
         float[] greys = [0.01f, 0.025f, 0.045f, 0.08f, 0.14f, 0.26f];
         var strip = MenuUi.Node(scene, "Calibration", tab, MenuUi.At(LabelX, 7 * RowH + 8, Width - 2 * LabelX, 64));
+        // The squares stand on true black, not on the panel's own near-black, so the second one can just show.
+        MenuUi.Fill(scene, "Black", strip, new Color(0f, 0f, 0f, 1f), MenuUi.At(ControlX - LabelX - 12f, -6f, greys.Length * 90f + 14f, 68f), blocks: false);
         var squares = new List<Image>();
         for (int i = 0; i < greys.Length; i++)
             squares.Add(MenuUi.Fill(scene, $"Square{i}", strip, Color.Black, MenuUi.At(ControlX - LabelX + i * 90f, 0, 80, 56), blocks: false));

@@ -55,18 +55,32 @@ public static partial class InteractablePrefabs
         return root;
     }
 
-    /// <summary>A door that opens after its four-digit code has been typed on the keypad (the level needs one <see cref="Keypad"/>).</summary>
-    public static GameObject CodeDoorPrefab(Scene scene, string name, string code, Vector3 position, float yaw = 0f, Transform? parent = null)
+    /// <summary>
+    /// A door that opens after its four-digit code has been typed on the keypad (the level needs one
+    /// <see cref="Keypad"/>). The keypad plate beside the doorway is for show (the leaf is what the
+    /// player looks at): with <paramref name="wallFace"/>, the distance from the doorway's middle to
+    /// the wall's faces, a plate stands on each face ("KeypadPlate" in front, "KeypadPlateBack"
+    /// behind); without it one plate stands just in front of the doorway.
+    /// </summary>
+    public static GameObject CodeDoorPrefab(Scene scene, string name, string code, Vector3 position, float yaw = 0f, Transform? parent = null, float? wallFace = null)
     {
         var root = DoorLayout(scene, name, position, yaw, parent, CodeLeafMaterial);
         SetVolumes(root, false);
         root.AddComponent(Source3D(InteractSounds.DoorUnlock));
         root.AddComponent(new NormalDoorManager { DoorOpen = InteractSounds.DoorOpen, DoorClose = InteractSounds.DoorClose });
         root.AddComponent(new CodeDoor { UnlockCode = code, isLock = true, CanUnlock = true });
-        // the keypad on the wall beside the door, for show (the leaf is what the player looks at)
+        var plateMesh = MeshBuilder.Box(new Vector3(0.14f, 0.2f, 0.03f));
+        var plateMaterial = new Material(new Color(0.15f, 0.15f, 0.17f)) { Emission = new Color(0.05f, 0.12f, 0.06f) };
+        const float side = DoorWidth * 0.5f + 0.25f, height = 1.3f;
         var pad = scene.CreateObject("KeypadPlate", root);
-        pad.Transform.LocalPosition = new Vector3(DoorWidth * 0.5f + 0.25f, 1.3f, 0.06f);
-        pad.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.14f, 0.2f, 0.03f)), new Material(new Color(0.15f, 0.15f, 0.17f)) { Emission = new Color(0.05f, 0.12f, 0.06f) }));
+        pad.Transform.LocalPosition = new Vector3(side, height, wallFace ?? 0.06f);
+        pad.AddComponent(new MeshRenderer(plateMesh, plateMaterial));
+        if (wallFace is { } face)
+        {
+            var back = scene.CreateObject("KeypadPlateBack", root);
+            back.Transform.LocalPosition = new Vector3(-side, height, -face);
+            back.AddComponent(new MeshRenderer(plateMesh, plateMaterial));
+        }
         return root;
     }
 

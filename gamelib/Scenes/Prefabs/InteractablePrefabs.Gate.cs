@@ -7,13 +7,20 @@ using Duskhall.Engine.Rendering;
 
 public static partial class InteractablePrefabs
 {
+    /// <summary>Where a part of a prefab stands in the world, and its turn about the vertical axis (degrees).</summary>
+    public readonly record struct Placement(Vector3 Position, float Yaw);
+
     /// <summary>
     /// The generator gate: a big door (3 m wide, facing +Z, the gated area behind it at -Z) with the
     /// generator and the lever beside it, the fuse lying at <paramref name="fusePosition"/>, and the
     /// volume in the area that shuts the door behind the player. Children of the returned object:
     /// "BigDoor", "generator" (with "FakeFuse"), "Lever", "Area", "Details", "tutorial", "AreaVolume".
+    /// The generator (its hint above it) and the lever stand beside the door unless placed: a placed
+    /// lever hangs on a wall plate ("LeverMount" with "LeverPlate" and "Lever"), since its clip turns
+    /// it about its own x axis and the mount carries the turn toward the room.
     /// </summary>
-    public static GameObject GeneratorGate(Scene scene, string name, Vector3 position, float yaw, Vector3 fusePosition, Transform? parent = null)
+    public static GameObject GeneratorGate(Scene scene, string name, Vector3 position, float yaw, Vector3 fusePosition, Transform? parent = null,
+        Placement? generatorAt = null, Placement? leverAt = null)
     {
         var root = scene.CreateObject(name, parent);
         root.Transform.Position = position;
@@ -37,6 +44,7 @@ public static partial class InteractablePrefabs
         var doorOpening = bigDoor.AddComponent(Source3D(InteractSounds.BigDoor, 30f));
 
         var gen = Prop(scene, "generator", root.Transform, new Vector3(2.6f, 0.45f, 0.8f), new Vector3(1.1f, 0.9f, 0.7f), new Color(0.5f, 0.18f, 0.12f));
+        if (generatorAt is { } g) gen.Transform.SetPositionAndRotation(g.Position, MathX.Euler(0f, g.Yaw, 0f));
         var hum = gen.AddComponent(Source3D(InteractSounds.GeneratorStart, 25f));
         gen.AddComponent(new LoopAfterStart { source = hum, loop = InteractSounds.GeneratorHum });
         var genCtrl = new AnimatorController { DefaultState = "Off" };
@@ -53,7 +61,19 @@ public static partial class InteractablePrefabs
         fakeFuse.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.04f, 0.14f, 10), new Material(new Color(0.85f, 0.8f, 0.3f)) { Emission = new Color(0.2f, 0.18f, 0.05f) }));
         fakeFuse.SetActive(false);
 
-        var lever = Prop(scene, "Lever", root.Transform, new Vector3(-2.2f, 1.2f, 0.3f), new Vector3(0.08f, 0.45f, 0.08f), new Color(0.6f, 0.1f, 0.1f));
+        var leverParent = root.Transform;
+        var leverLocal = new Vector3(-2.2f, 1.2f, 0.3f);
+        if (leverAt is { } l)
+        {
+            var mount = scene.CreateObject("LeverMount", root);
+            mount.Transform.SetPositionAndRotation(l.Position, MathX.Euler(0f, l.Yaw, 0f));
+            var plate = scene.CreateObject("LeverPlate", mount);
+            plate.Transform.LocalPosition = new Vector3(0f, 0f, -0.06f);
+            plate.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.3f, 0.6f, 0.04f)), new Material(new Color(0.25f, 0.25f, 0.27f))));
+            leverParent = mount.Transform;
+            leverLocal = Vector3.Zero;
+        }
+        var lever = Prop(scene, "Lever", leverParent, leverLocal, new Vector3(0.08f, 0.45f, 0.08f), new Color(0.6f, 0.1f, 0.1f));
         var leverCtrl = new AnimatorController { DefaultState = "Up" };
         leverCtrl.AddBool("isOpen");
         leverCtrl.AddState("Up", new AnimationClip("Up").LocalEuler("", AnimationClip.Key(0f, new Vector3(-35f, 0f, 0f))));
@@ -80,6 +100,7 @@ public static partial class InteractablePrefabs
         details.AddComponent(new Light(LightType.Point, new Color(1f, 0.3f, 0.2f), 0.8f, 4f));
         var tutorial = scene.CreateObject("tutorial", root);
         tutorial.Transform.LocalPosition = new Vector3(2.6f, 1.6f, 1.2f);
+        if (generatorAt != null) tutorial.Transform.Position = gen.Transform.Position + new Vector3(0f, 1.1f, 0f);
         tutorial.AddComponent(new Subtitle3DHint { Text = "The generator needs a fuse." });
 
         var volume = scene.CreateObject("AreaVolume", root);

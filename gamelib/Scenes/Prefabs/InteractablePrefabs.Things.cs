@@ -21,7 +21,7 @@ public static partial class InteractablePrefabs
         // the collider is larger than the key, so it is easy to look at
         o.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.12f, 0.2f) });
         o.AddComponent(Source3D(InteractSounds.KeyPickup, 8f));
-        o.AddComponent(new Key { lockDoors = door });
+        o.AddComponent(new Key { lockDoors = door, IsCard = card, Label = Prompts.KeyLabel(name, card) });
         return o;
     }
 

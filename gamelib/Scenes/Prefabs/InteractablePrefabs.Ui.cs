@@ -127,7 +127,8 @@ public static partial class InteractablePrefabs
         note.SetActive(false);
 
         var rest = scene.CreateObject("Resting", root);
-        rest.AddComponent(UiRect.Anchored(new Vector2(0.5f, 0.88f), Vector2.Zero, new Vector2(700f, 40f), new Vector2(0.5f, 0.5f)));
+        // Between the level's messages above and the save note below, clear of the subtitle line.
+        rest.AddComponent(UiRect.Anchored(new Vector2(0.5f, 0.745f), Vector2.Zero, new Vector2(700f, 40f), new Vector2(0.5f, 0.5f)));
         rest.AddComponent(new Text { Value = "The save stations are resting", FontSize = 26f, Alignment = TextAnchor.MiddleCenter, Color = new Color(1f, 1f, 1f, 0.7f) });
         rest.SetActive(false);
 

@@ -63,69 +63,65 @@ public static class StalkerPrefabs
         return (chase, ambient);
     }
 
+    private static readonly FigureLook RoroLook = new(new Color(0.52f, 0.47f, 0.42f), new Color(0.2f, 0.16f, 0.13f), new Color(1f, 0.18f, 0.08f), Lean: 4f);
+    private static readonly FigureLook DuzazuLook = new(new Color(0.42f, 0.45f, 0.5f), new Color(0.12f, 0.13f, 0.16f), new Color(0.55f, 0.9f, 1f), Lean: 8f);
+    private static readonly FigureLook PlainLook = new(new Color(0.4f, 0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f), new Color(0.9f, 0.9f, 0.6f), Lean: 6f);
+
     /// <summary>Roro, active from the start.</summary>
-    public static GameObject Roro(Scene scene, Vector3 position, StalkerSetup setup, float yaw = 0f)
-    {
-        var look = new FigureLook(new Color(0.52f, 0.47f, 0.42f), new Color(0.2f, 0.16f, 0.13f), new Color(1f, 0.18f, 0.08f), Lean: 4f);
-        var root = Figure(scene, "Roro", position, yaw, look, out var rig, out var eyes, out var jumpCam);
-        var (chase, ambient) = MusicOf(scene, setup);
-        var ai = new EnemyAI
-        {
-            ChaseAudio = chase, AmbientAudio = ambient,
-            SuspenceAudio = Source(root, "Sting", Sting, 0.9f),
-            JumpScare = Source(root, "Scream", Scream, 1f),
-            fieldOfView = Sight(eyes, setup),
-            Player = setup.Player,
-            Floor1Patrols = new(setup.Floor1Patrols), ZirZaminPatrols = new(setup.ZirZaminPatrols), Floor2Patrols = new(setup.Floor2Patrols),
-            LastSeenTarget = scene.CreateObject("RoroLastSeen").Transform,
-            Looking = rig,
-        };
-        root.AddComponent(ai);
-        Presence(scene, root, isDuzazu: false, null, null);
-        return root;
-    }
+    public static GameObject Roro(Scene scene, Vector3 position, StalkerSetup setup, float yaw = 0f) =>
+        Stalker(scene, "Roro", position, setup, new EnemyAI(), new ManageShaker(), yaw: yaw, look: RoroLook);
 
     /// <summary>Duzazu, inactive until his arrival (<paramref name="active"/> releases him at once).</summary>
     public static GameObject Duzazu(Scene scene, Vector3 position, StalkerSetup setup, bool active, float yaw = 0f)
     {
-        var look = new FigureLook(new Color(0.42f, 0.45f, 0.5f), new Color(0.12f, 0.13f, 0.16f), new Color(0.55f, 0.9f, 1f), Lean: 8f);
-        var root = Figure(scene, "Duzazu", position, yaw, look, out var rig, out var eyes, out var jumpCam);
-        var posFixer = scene.CreateObject("PosFixer", root);
-        posFixer.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
-        var (chase, ambient) = MusicOf(scene, setup);
-        var seenSource = Source(root, "DialogueAfterSeen", null, 1f, AudioGroup.Voice);
-        var chaseSource = Source(root, "DialogueAfterChasing", null, 1f, AudioGroup.Voice);
         var log = scene.World.Log;
         var ai = new EnemyAI_2
         {
-            PosFixer = posFixer.Transform,
-            Camera = jumpCam,
-            ChaseAudio = chase, AmbientAudio = ambient,
-            SuspenceAudio = Source(root, "Sting", Sting, 0.9f),
-            JumpScare = Source(root, "Scream", Scream, 1f),
-            DuzazuDialogueAfterSeen = seenSource,
-            DuzazuDialogueAfterChasing = chaseSource,
             DuzazuAfterSeen = VoiceLines.Clips(VoiceLines.Seen, log),
             DuzazuAfterChase = VoiceLines.Clips(VoiceLines.Chase, log),
-            fieldOfView = Sight(eyes, setup),
-            Player = setup.Player,
-            Floor1Patrols = new(setup.Floor1Patrols), ZirZaminPatrols = new(setup.ZirZaminPatrols), Floor2Patrols = new(setup.Floor2Patrols),
-            LastSeenTarget = scene.CreateObject("DuzazuLastSeen").Transform,
-            Looking = rig,
         };
-        root.AddComponent(ai);
-        Presence(scene, root, isDuzazu: true, chaseSource, seenSource);
-        if (!active) root.SetActive(false);
-        return root;
+        return Stalker(scene, "Duzazu", position, setup, ai, new ManageShaker_2(), active, yaw, DuzazuLook, (root, jumpCam) =>
+        {
+            var posFixer = scene.CreateObject("PosFixer", root);
+            posFixer.Transform.LocalPosition = new Vector3(0, 1.0f, 0);
+            ai.PosFixer = posFixer.Transform;
+            ai.Camera = jumpCam;
+            ai.DuzazuDialogueAfterSeen = Source(root, "DialogueAfterSeen", null, 1f, AudioGroup.Voice);
+            ai.DuzazuDialogueAfterChasing = Source(root, "DialogueAfterChasing", null, 1f, AudioGroup.Voice);
+            // His random mutters keep quiet while his own lines play.
+            return (ai.DuzazuDialogueAfterChasing, ai.DuzazuDialogueAfterSeen);
+        });
     }
 
-    /// <summary>Each stalker knows the other (its state is read even while the other is inactive).</summary>
-    public static void Link(GameObject roro, GameObject duzazu)
+    /// <summary>
+    /// Any stalker: the figure with its collider, agent, animator and look rig; the given brain (its
+    /// tuning says how it hunts) filled from the level's setup, with its sight, sounds and last-seen
+    /// marker; its mutters and the shake manager. The stalker joins the scene's registry at once, so
+    /// the others know it even while it waits inactive. <paramref name="dress"/> adds what one kind
+    /// of stalker has beyond the rest, before the shared parts, and may name the sources its mutters
+    /// keep quiet for.
+    /// </summary>
+    public static GameObject Stalker(Scene scene, string name, Vector3 position, StalkerSetup setup, StalkerBrain brain, StalkerShaker shaker,
+        bool active = true, float yaw = 0f, FigureLook? look = null,
+        Func<GameObject, GameObject, (AudioSource afterChase, AudioSource afterSeen)?>? dress = null)
     {
-        var r = roro.GetComponent<EnemyAI>()!;
-        var d = duzazu.GetComponent<EnemyAI_2>()!;
-        r.Duzazu = d;
-        d.Roro = r;
+        var root = Figure(scene, name, position, yaw, look ?? PlainLook, out var rig, out var eyes, out var jumpCam);
+        var quietFor = dress?.Invoke(root, jumpCam);
+        (brain.ChaseAudio, brain.AmbientAudio) = MusicOf(scene, setup);
+        brain.SuspenceAudio = Source(root, "Sting", Sting, 0.9f);
+        brain.JumpScare = Source(root, "Scream", Scream, 1f);
+        brain.fieldOfView = Sight(eyes, setup);
+        brain.Player = setup.Player;
+        brain.Floor1Patrols = new(setup.Floor1Patrols);
+        brain.ZirZaminPatrols = new(setup.ZirZaminPatrols);
+        brain.Floor2Patrols = new(setup.Floor2Patrols);
+        brain.LastSeenTarget = scene.CreateObject(name + "LastSeen").Transform;
+        brain.Looking = rig;
+        root.AddComponent(brain);
+        StalkerRegistry.Of(scene).Add(brain);
+        Presence(scene, root, shaker, quietFor);
+        if (!active) root.SetActive(false);
+        return root;
     }
 
     /// <summary>
@@ -161,12 +157,12 @@ public static class StalkerPrefabs
     private static FieldOfView Sight(GameObject eyes, StalkerSetup setup) =>
         eyes.AddComponent(new FieldOfView { radius = setup.SightRadius, angle = setup.SightAngle, TargetMask = setup.TargetMask, ObstructionMask = setup.ObstructionMask });
 
-    private static void Presence(Scene scene, GameObject root, bool isDuzazu, AudioSource? afterChase, AudioSource? afterSeen)
+    private static void Presence(Scene scene, GameObject root, StalkerShaker shaker, (AudioSource afterChase, AudioSource afterSeen)? quietFor)
     {
         var mutter = scene.CreateObject("Mutters", root);
         mutter.Transform.LocalPosition = new Vector3(0, 2f, 0);
         mutter.AddComponent(new AudioSource { Volume = 0.7f, Group = AudioGroup.Voice, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 30f });
-        mutter.AddComponent(new AIRandomDialogue { Dialogues = Mutters, isDuzazu = isDuzazu, AfterChase = afterChase, AfterSeen = afterSeen });
+        mutter.AddComponent(new AIRandomDialogue { Dialogues = Mutters, isDuzazu = quietFor != null, AfterChase = quietFor?.afterChase, AfterSeen = quietFor?.afterSeen });
 
         var holder = scene.CreateObject(root.Name + "ShakerTemplates");
         holder.SetActive(false);
@@ -178,12 +174,13 @@ public static class StalkerPrefabs
         dust.Lifetime = 0.9f; dust.StartSpeed = 0.8f; dust.StartSize = 0.04f; dust.SpreadAngle = 80f; dust.GravityModifier = 0.3f;
         dust.StartColor = new Color(0.6f, 0.55f, 0.5f, 0.5f); dust.EndColor = new Color(0.6f, 0.55f, 0.5f, 0f);
 
-        var manager = scene.CreateObject(root.Name + "Shakes");
-        if (isDuzazu) manager.AddComponent(new ManageShaker_2 { Shaker = template, Enemy = root.Transform });
-        else manager.AddComponent(new ManageShaker { Shaker = template, Enemy = root.Transform });
+        shaker.Shaker = template;
+        shaker.Enemy = root.Transform;
+        scene.CreateObject(root.Name + "Shakes").AddComponent(shaker);
     }
 
-    private readonly record struct FigureLook(Color Skin, Color Cloth, Color Eye, float Lean);
+    /// <summary>The colours of a stalker's figure and how far it leans forward.</summary>
+    public readonly record struct FigureLook(Color Skin, Color Cloth, Color Eye, float Lean);
 
     /// <summary>The body: legs, torso, long arms, head with eyes; the collider, agent, animator and rig.</summary>
     private static GameObject Figure(Scene scene, string name, Vector3 position, float yaw, FigureLook look,

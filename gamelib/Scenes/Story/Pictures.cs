@@ -74,6 +74,32 @@ public static class Pictures
         return new Sprite(t);
     }
 
+    /// <summary>An old photograph of the show's cast on its stage: a man in a coat, a burger mascot and two tall shapes at the back.</summary>
+    public static Sprite ShowPhoto()
+    {
+        var t = TextureGen.Noise(256, 41, new Color(0.42f, 0.33f, 0.22f), new Color(0.55f, 0.45f, 0.31f), 6);
+        t.Name = "show photo";
+        var ink = new Color(0.16f, 0.11f, 0.07f);
+        for (int x = 0; x < 256; x++) for (int y = 170; y < 256; y++) t.SetPixel(x, y, new Color(0.3f, 0.22f, 0.14f));
+        for (int i = 0; i < 2; i++)
+        {
+            int cx = 70 + i * 110;
+            for (int y = 20; y < 175; y++) for (int x = cx - 9; x < cx + 9; x++) t.SetPixel(x, y, new Color(0.12f, 0.08f, 0.05f));
+            Disc(t, cx, 22, 12, new Color(0.12f, 0.08f, 0.05f));
+            t.SetPixel(cx - 4, 20, new Color(0.8f, 0.6f, 0.4f)); t.SetPixel(cx + 4, 20, new Color(0.8f, 0.6f, 0.4f));
+        }
+        Disc(t, 95, 95, 14, new Color(0.62f, 0.5f, 0.38f));
+        for (int y = 108; y < 180; y++) for (int x = 82; x < 108; x++) t.SetPixel(x, y, ink);
+        Disc(t, 160, 100, 22, new Color(0.58f, 0.38f, 0.16f));
+        for (int x = 136; x < 184; x++) for (int y = 102; y < 108; y++) t.SetPixel(x, y, new Color(0.25f, 0.13f, 0.06f));
+        for (int y = 122; y < 180; y++) for (int x = 146; x < 174; x++) t.SetPixel(x, y, new Color(0.45f, 0.12f, 0.08f));
+        for (int x = 0; x < 256; x++) for (int y = 0; y < 256; y++)
+            if (x < 10 || y < 10 || x > 245 || y > 245) t.SetPixel(x, y, new Color(0.85f, 0.8f, 0.7f));
+        for (int k = 0; k < 40; k++) t.SetPixel((k * 97) % 236 + 10, (k * 57) % 236 + 10, new Color(0.85f, 0.8f, 0.7f));
+        t.MarkChanged();
+        return new Sprite(t) { Name = "show photo" };
+    }
+
     private static void Disc(Texture2D t, int cx, int cy, int r, Color c)
     {
         for (int y = Math.Max(0, cy - r); y <= Math.Min(t.Height - 1, cy + r); y++)

@@ -24,7 +24,7 @@ public static class StoryScenes
         "Design and programming", "The Duskhall team", "",
         "Engine, physics, navigation, animation, audio", "Written for this game in C#", "",
         "Drawing", "Raylib-cs, a binding of raylib", "",
-        "Voices", "Rendered with eSpeak NG", "",
+        "Voices", "Rendered with Festival and Flite", "",
         "Sound", "Synthesised by the game itself", "",
         "Font", "DejaVu Sans", "",
         "Roro and Duzazu", "Procedural figures", "", "",
@@ -73,8 +73,9 @@ public static class StoryScenes
         var ctrl = new AnimatorController { DefaultState = "Ending" };
         ctrl.AddState("Ending", clip, loop: false);
         canvas.AddComponent(new Animator { Controller = ctrl });
+        var skip = HoldToSkip.Build(s, canvas);
         Fader(s, canvas, startCovered: true);
-        s.CreateObject("Ending").AddComponent<Ending>();
+        s.CreateObject("Ending").AddComponent(new Ending { skip = skip });
     }
 
     public static void BuildCredit(Scene s)

@@ -56,6 +56,30 @@ public class InputTests
         Assert.True(f.Host.ShouldStop);
     }
 
+    /// <summary>What readers see of E across a block: (down, held, up) per frame.</summary>
+    [Theory]
+    // held through the block: no release as it begins, no fresh press as it ends
+    [InlineData("at 0.01 down E", "DH. ... ... .H. .H.")]
+    // let go behind the block: the release is reported as it ends
+    [InlineData("at 0.01 down E\nat 0.05 up E", "DH. ... ... ..U ...")]
+    // pressed behind the block and still held: unseen until let go and pressed again
+    [InlineData("at 0.05 down E", "... ... ... ... ...")]
+    public void ABlockHidesAKeyWithoutRewritingItsHistory(string script, string expected)
+    {
+        var f = new Fixture((s, fx) => { }, input: ScriptedInput.Parse(script));
+        var input = f.World.Input;
+        var seen = new List<string>();
+        string Read() => $"{(input.GetKeyDown(KeyCode.E) ? 'D' : '.')}{(input.GetKey(KeyCode.E) ? 'H' : '.')}{(input.GetKeyUp(KeyCode.E) ? 'U' : '.')}";
+        f.Step(); seen.Add(Read());                   // t 0.02
+        input.Blocked.Add(KeyCode.E);
+        f.Step(); seen.Add(Read());                   // 0.04
+        f.Step(); f.Step(); seen.Add(Read());         // 0.08
+        input.Blocked.Remove(KeyCode.E);
+        f.Step(); seen.Add(Read());                   // 0.10
+        f.Step(); seen.Add(Read());                   // 0.12
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
     [Fact]
     public void TapsInConsecutiveFramesAreTwoPresses()
     {

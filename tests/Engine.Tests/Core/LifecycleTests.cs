@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Duskhall.Engine;
+using Duskhall.Engine.Physics;
 
 namespace Duskhall.Engine.Tests.Core;
 
@@ -118,6 +120,43 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.awake", "r.enable", "r.start", "r.fixed", "r.update", "r.late" }, f.Journal);
     }
 
+    public enum Arrival { WithTheScene, DuringAFrame, OnFirstActivation }
+
+    [Theory]
+    [InlineData(Arrival.WithTheScene)]
+    [InlineData(Arrival.DuringAFrame)]
+    [InlineData(Arrival.OnFirstActivation)]
+    public void SwitchedOffInItsOwnAwakeItGetsNoDisableUntilItWasEnabled(Arrival arrival)
+    {
+        GameObject? host = null;
+        var f = new Fixture((s, fx) =>
+        {
+            if (arrival == Arrival.DuringAFrame) return;
+            host = s.CreateObject("host");
+            if (arrival == Arrival.OnFirstActivation) host.SetActive(false);
+            host.AddComponent(new SelfDisabler { F = fx });
+        });
+        if (arrival == Arrival.DuringAFrame) (host = f.Scene.CreateObject("host")).AddComponent(new SelfDisabler { F = f });
+        if (arrival == Arrival.OnFirstActivation) host!.SetActive(true);
+        f.Step();
+        var r = host!.GetComponent<SelfDisabler>()!;
+        host.SetActive(false);
+        host.SetActive(true);
+        Assert.Equal(new[] { "r.awake" }, f.Journal);
+        r.Enabled = true;
+        f.Step();
+        r.Enabled = false;
+        host.SetActive(false);
+        r.Enabled = true;
+        host.SetActive(true);
+        Assert.Equal(new[] { "r.awake", "r.enable", "r.start", "r.fixed", "r.update", "r.late", "r.disable", "r.enable" }, f.Journal);
+    }
+
+    private sealed class SelfDisabler : Recorder
+    {
+        protected internal override void Awake() { base.Awake(); Enabled = false; }
+    }
+
     [Fact]
     public void DestroyDuringFrameTakesEffectAtTheEndOfTheFrame()
     {
@@ -162,21 +201,52 @@ public class LifecycleTests
         Assert.True(o.IsDestroyed);
     }
 
-    [Fact]
-    public void ThrowingStepIsLoggedAndTheGameGoesOn()
+    public enum Faulty { FrameStep, PhysicsStep, TriggerStay }
+
+    [Theory]
+    [InlineData(Faulty.FrameStep)]
+    [InlineData(Faulty.PhysicsStep)]
+    [InlineData(Faulty.TriggerStay)]
+    public void ThrowingComponentIsLoggedOnceThenCountedNowAndThenAndTheGameGoesOn(Faulty where)
     {
+        GameObject? bad = null;
         var f = new Fixture((s, fx) =>
         {
-            s.CreateObject("bad").AddComponent(new Thrower());
+            bad = s.CreateObject("bad");
+            bad.AddComponent(new Thrower { Where = where });
+            if (where == Faulty.TriggerStay)
+            {
+                bad.AddComponent(new BoxCollider2D { IsTrigger = true });
+                var body = s.CreateObject("body");
+                body.AddComponent(new BoxCollider2D());
+                body.AddComponent(new Rigidbody2D { BodyType = RigidbodyType2D.Kinematic });
+            }
             s.CreateObject("good").AddComponent(new Recorder { F = fx });
         });
-        f.Step(3);
-        Assert.Equal(3, f.Journal.Count(j => j == "r.update"));
-        Assert.Equal(3, f.World.Log.ErrorCount);
+        var lines = new List<string>();
+        f.World.Log.Written += (level, msg) => { if (level == LogLevel.Error) lines.Add(msg); };
+        f.Step(10);
+        Assert.Single(lines);
+        Assert.Contains("boom", lines[0]);
+        f.Step(600);
+        Assert.Equal(610, f.Journal.Count(j => j == "r.update"));
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("500 more times", lines[1]);
+        // Going away, it owns up to the throws not yet told, so every one is accounted for.
+        f.Scene.Destroy(bad!);
+        f.Step();
+        Assert.Equal(3, lines.Count);
+        int told = 1 + lines.Skip(1).Sum(l => int.Parse(Regex.Match(l, @"threw (\d+) more times").Groups[1].Value));
+        Assert.Equal(f.World.ExceptionCount, told);
+        Assert.True(told > 600);
     }
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        public Faulty Where;
+        private void Fail(Faulty at) { if (at == Where) throw new InvalidOperationException("boom"); }
+        protected internal override void Update() => Fail(Faulty.FrameStep);
+        protected internal override void FixedUpdate() => Fail(Faulty.PhysicsStep);
+        protected internal override void OnTriggerStay2D(Collider2D other) => Fail(Faulty.TriggerStay);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Rendering;
 
 namespace Duskhall.Engine.Tests.Core;
 
@@ -83,6 +84,86 @@ public class SceneTests
         Assert.NotSame(template!.GetComponent<Holder>()!.Items, ch.Items);
         Assert.Equal(new Vector3(11, 0, 0), copyLeaf.Transform.Position);
         Assert.Equal(5, ch.Value);
+    }
+
+    /// <summary>Run-time state of every kind a component keeps, public and private.</summary>
+    private sealed class Keeper : Component
+    {
+        public List<int> Numbers = new() { 1, 2 };
+        public int[] Counts = { 3, 4 };
+        public List<Vector3> Points = new() { Vector3.One };
+        public Dictionary<string, List<GameObject>> ByName = new();
+        public List<(Transform at, float weight)> Weighted = new();
+        public List<int>? Alias;
+        public Mesh? Shared;
+        public Sequence? Running;
+        public object Boxed = (Transform: (Transform?)null, Tags: new List<string> { "t" });
+        private readonly List<string> _names = new() { "a" };
+        private readonly HashSet<string> _seen = new(StringComparer.OrdinalIgnoreCase) { "x" };
+        private readonly Stack<int> _undo = new(new[] { 1, 2, 3 });
+        private readonly HashSet<int> _warned = new() { 7 };
+        public List<string> Names => _names;
+        public HashSet<string> Seen => _seen;
+        public Stack<int> Undo => _undo;
+        public HashSet<int> Warned => _warned;
+        // As the game's components do: a copy starts with nothing warned about.
+        protected internal override void OnCopied() => _warned.Clear();
+    }
+
+    [Fact]
+    public void CopiesOwnTheirCollectionsWithCopiedContentsAndRedirectedReferences()
+    {
+        GameObject? template = null, outside = null;
+        var f = new Fixture((s, fx) =>
+        {
+            outside = s.CreateObject("outside");
+            template = s.CreateObject("crate");
+            var lid = s.CreateObject("lid", template);
+            var k = template.AddComponent(new Keeper { Shared = MeshBuilder.Box(Vector3.One) });
+            k.ByName["lid"] = new List<GameObject> { lid, outside };
+            k.Weighted.Add((lid.Transform, 0.5f));
+            k.Weighted.Add((outside.Transform, 1f));
+            k.Alias = k.Numbers;
+        });
+        template!.GetComponent<Keeper>()!.Running = template.GetComponent<Keeper>()!.StartSequence(Forever());
+        var t = template!.GetComponent<Keeper>()!;
+        var copy = f.Scene.Instantiate(template);
+        var c = copy.GetComponent<Keeper>()!;
+        var copyLid = copy.Transform.GetChild(0).GameObject;
+
+        // Same contents, in their own collections (a stack keeps its order, a set its comparer).
+        Assert.Equal(t.Numbers, c.Numbers);
+        Assert.Equal(t.Counts, c.Counts);
+        Assert.Equal(t.Points, c.Points);
+        Assert.Equal(t.Names, c.Names);
+        Assert.Equal(t.Undo, c.Undo);
+        Assert.Contains("X", c.Seen);
+        // References into the copied tree lead into the copy, those outside stay; assets are shared.
+        Assert.Equal(new[] { copyLid, outside }, c.ByName["lid"]);
+        Assert.Equal(new[] { (copyLid.Transform, 0.5f), (outside!.Transform, 1f) }, c.Weighted);
+        Assert.Same(t.Shared, c.Shared);
+        // One list behind two fields stays one list in the copy; the template's sequence is not the copy's.
+        Assert.Same(c.Numbers, c.Alias);
+        Assert.Null(c.Running);
+        var boxed = ((Transform? Transform, List<string> Tags))c.Boxed;
+        Assert.NotSame(((ValueTuple<Transform?, List<string>>)t.Boxed).Item2, boxed.Tags);
+        Assert.Equal(new[] { "t" }, boxed.Tags);
+
+        c.Numbers.Add(9); c.Counts[0] = 0; c.Points.Clear(); c.Names.Add("b"); c.Seen.Clear();
+        c.Undo.Pop(); c.ByName["lid"].Clear(); c.Weighted.Clear();
+        Assert.Equal(new[] { 1, 2 }, t.Numbers);
+        Assert.Equal(new[] { 3, 4 }, t.Counts);
+        Assert.Single(t.Points);
+        Assert.Equal(new[] { "a" }, t.Names);
+        Assert.Single(t.Seen);
+        Assert.Equal(new[] { 3, 2, 1 }, t.Undo);
+        Assert.Equal(2, t.ByName["lid"].Count);
+        Assert.Equal(2, t.Weighted.Count);
+        // The copy's reset cleared its own set, not the template's.
+        Assert.Empty(c.Warned);
+        Assert.Equal(new[] { 7 }, t.Warned);
+
+        static System.Collections.IEnumerator Forever() { while (true) yield return null; }
     }
 
     [Fact]

@@ -163,6 +163,47 @@ public class SequenceTests
         static IEnumerator Forever(Action a) { while (true) { yield return null; a(); } }
     }
 
+    public enum Doom { TheComponent, ItsObject, ItsParent, TheScene }
+
+    /// <summary>Begins an endless sequence from its disable or destroy step, on itself or on the object's parent.</summary>
+    private sealed class LastWords : Component
+    {
+        public bool FromDestroy, OnParent;
+        public int Ticks;
+        private IEnumerator Forever() { while (true) { Ticks++; yield return null; } }
+        private void Begin() => (OnParent ? Transform.Parent!.GameObject.GetComponent<Host>()! : (Component)this).StartSequence(Forever());
+        protected internal override void OnDisable() { if (!FromDestroy) Begin(); }
+        protected internal override void OnDestroy() { if (FromDestroy) Begin(); }
+    }
+
+    [Theory]
+    [InlineData(Doom.TheComponent, false, false)]
+    [InlineData(Doom.TheComponent, true, false)]
+    [InlineData(Doom.ItsObject, false, false)]
+    [InlineData(Doom.ItsObject, true, false)]
+    [InlineData(Doom.ItsParent, true, false)]
+    [InlineData(Doom.ItsParent, true, true)]
+    [InlineData(Doom.TheScene, true, true)]
+    public void NothingRunsOnAComponentOnceItIsDestroyed(Doom doom, bool fromDestroy, bool onParent)
+    {
+        var (f, parent) = Make();
+        var child = f.Scene.CreateObject("child", parent.GameObject);
+        var words = child.AddComponent(new LastWords { FromDestroy = fromDestroy, OnParent = onParent });
+        f.Step();
+        int warnings = f.World.Log.WarningCount;
+        switch (doom)
+        {
+            case Doom.TheComponent: f.Scene.Destroy(words); break;
+            case Doom.ItsObject: f.Scene.Destroy(child); break;
+            case Doom.ItsParent: f.Scene.Destroy(parent.GameObject); break;
+            case Doom.TheScene: f.World.Scenes.Register("Next", _ => { }); f.World.LoadScene("Next"); break;
+        }
+        f.Step(5);
+        Assert.Equal(0, words.Ticks);
+        Assert.Equal(0, (doom == Doom.TheScene ? words.Scene : f.Scene).Sequences.Count);
+        Assert.Equal(warnings + 1, f.World.Log.WarningCount);
+    }
+
     [Fact]
     public void StopOneOrAll()
     {

@@ -72,4 +72,69 @@ public class NavMeshBakerTests
         host.Step();
         Assert.Same(first, world.CurrentScene!.GetSystem<NavigationSystem>().Mesh);
     }
+
+    /// <summary>A world on the level "walled": a 10 x 10 m floor split by a wall with a gap at its +X end, baked by the scene.</summary>
+    private static (World world, HeadlessHost host) WalledLevel()
+    {
+        var world = new World(new Log { WriteToStandardError = false });
+        world.Scenes.Register("walled", s =>
+        {
+            s.CreateObject("baker").AddComponent(new NavMeshBaker());
+            var floor = s.CreateObject("floor");
+            floor.Transform.Position = new Vector3(5, -0.25f, 5);
+            floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
+            var wall = s.CreateObject("wall");
+            wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
+            wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
+        });
+        var host = new HeadlessHost(world);
+        host.Start("walled");
+        host.Step();
+        return (world, host);
+    }
+
+    [Fact]
+    public void TwoWorldsOnOneLevelEachHaveTheirOwnSurfaceAndQueryItInParallel()
+    {
+        var (a, hostA) = WalledLevel();
+        var (b, _) = WalledLevel();
+        var navA = a.CurrentScene!.GetSystem<NavigationSystem>();
+        var navB = b.CurrentScene!.GetSystem<NavigationSystem>();
+        Assert.NotNull(navA.Mesh);
+        Assert.NotSame(navA.Mesh, navB.Mesh);
+
+        // The answers one world gives on its own are what both must give while the other queries too.
+        var rand = new Random(11);
+        var queries = Enumerable.Range(0, 4000).Select(_ =>
+            (new Vector3(rand.NextSingle() * 10f, 0f, rand.NextSingle() * 10f), new Vector3(rand.NextSingle() * 10f, 0f, rand.NextSingle() * 10f))).ToArray();
+        var expected = Answers(navA);
+        var results = new (string[] answers, Exception? error)[2];
+        using var together = new Barrier(2);
+        var threads = new[] { navA, navB }.Select((nav, i) => new Thread(() =>
+        {
+            together.SignalAndWait();
+            try { results[i] = (Answers(nav), null); }
+            catch (Exception e) { results[i] = (Array.Empty<string>(), e); }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        foreach (var (answers, error) in results)
+        {
+            Assert.Null(error);
+            Assert.Equal(expected, answers);
+        }
+
+        // A reload of one world still takes its own bake, not the other world's.
+        var mine = navA.Mesh;
+        a.LoadScene("walled");
+        hostA.Step();
+        hostA.Step();
+        Assert.Same(mine, a.CurrentScene!.GetSystem<NavigationSystem>().Mesh);
+
+        string[] Answers(NavigationSystem nav)
+        {
+            var path = new NavPath();
+            return queries.Select(q => $"{nav.CalculatePath(q.Item1, q.Item2, path)} {string.Join(" ", path.Corners)}").ToArray();
+        }
+    }
 }

@@ -17,7 +17,7 @@ public sealed class ContactLog : Component
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix + ":"));
 }
 
-/// <summary>A 2D scene stepped at 0.02 s frames: one physics step per frame.</summary>
+/// <summary>A 2D scene stepped at 0.02 s frames (one physics step per frame) unless told otherwise.</summary>
 internal sealed class World2D
 {
     public HeadlessHost Host { get; }
@@ -25,14 +25,14 @@ internal sealed class World2D
     public Physics2DWorld Physics => Scene.GetSystem<Physics2DWorld>();
     public List<string> Warnings { get; } = new();
 
-    public World2D(Action<World2D>? build = null)
+    public World2D(Action<World2D>? build = null, float frameTime = GameTime.FixedStep)
     {
         var log = new Log { WriteToStandardError = false };
         log.Written += (level, msg) => { if (level >= LogLevel.Warning) Warnings.Add(msg); };
         var world = new World(log);
         Scene scene = null!;
         world.Scenes.Register("2d", s => { scene = s; });
-        Host = new HeadlessHost(world, GameTime.FixedStep);
+        Host = new HeadlessHost(world, frameTime);
         Host.Start("2d");
         Scene = scene;
         build?.Invoke(this);

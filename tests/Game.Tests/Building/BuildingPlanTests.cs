@@ -56,9 +56,35 @@ public class BuildingPlanTests
         foreach (var k in new[] { WireKind.ArcadeHall, WireKind.StageHall, WireKind.Exit, WireKind.Generator, WireKind.Fuse, WireKind.Lever, WireKind.GeneratorGate, WireKind.CodeDoor, WireKind.CutsceneTrigger })
             Assert.True(Count(k) >= 1, k.ToString());
         Assert.Equal(3, Count(WireKind.ElevatorDoor));
-        // Every locked door's key lies somewhere that can be reached.
-        foreach (var door in Plan.Wiring.Where(w => w.Kind == WireKind.LockedDoor))
-            Assert.Contains(Plan.Wiring, k => k.Kind == WireKind.Key && k.Key == door.Key);
+        // Every locked door's key lies where the player can walk to while that door is still shut.
+        foreach (var door in Plan.Wiring.Where(w => w.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor && w.Key != null))
+        {
+            var key = Plan.Wiring.SingleOrDefault(k => k.Kind == WireKind.Key && k.Key == door.Key);
+            Assert.True(key != null, $"no key opens '{door.Name}'");
+            Assert.True(Plan.Reachable(shut: w => w == door).Contains(CellOf(Plan, key!)), $"'{key!.Name}' lies behind '{door.Name}', the door it opens");
+        }
+    }
+
+    /// <summary>The cell a wire's mark stands on.</summary>
+    private static (int floor, int col, int row) CellOf(BuildingPlan plan, Wire w)
+    {
+        var f = plan.Floor(w.Floor)!;
+        for (int r = 0; r < f.Rows; r++)
+            for (int c = 0; c < f.Columns; c++)
+                if (f[c, r].Wire == w) return (w.Floor, c, r);
+        throw new InvalidOperationException($"'{w.Name}' is not on the plan");
+    }
+
+    [Fact]
+    public void A_key_behind_its_own_door_is_found_out()
+    {
+        Wire[] wires = [new(0, 'd', WireKind.LockedDoor, "Door", Key: "K"), new(0, 'k', WireKind.Key, "K", Key: "K")];
+        foreach (var (rows, reachable) in new[] { (new[] { "#######", "#@.d.k#", "#######" }, false), (new[] { "#######", "#@kd..#", "#######" }, true) })
+        {
+            var plan = BuildingPlan.Parse([(0, rows)], wires, 0, 0);
+            Assert.True(plan.Problems.Count == 0, string.Join("; ", plan.Problems));
+            Assert.Equal(reachable, plan.Reachable(shut: w => w.Name == "Door").Contains(CellOf(plan, wires[1])));
+        }
     }
 
     public static TheoryData<string, string[], string> BadPlans => new()

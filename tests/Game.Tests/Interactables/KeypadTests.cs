@@ -157,6 +157,25 @@ public class KeypadTests
         Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
     }
 
+    [Theory]
+    [InlineData(false)] // nothing focused: the wrong Enter used to focus the first button
+    [InlineData(true)]  // a button focused with the arrow keys first
+    public void AfterAWrongCodeTheRightCodeAndEnterOpenTheDoorWithoutReopening(bool arrowFirst)
+    {
+        var rig = Level();
+        rig.Scene.GetSystem<UiSystem>().ScreenSize = new Vector2(1920, 1080);
+        Open(rig, "OfficeDoor");
+        if (arrowFirst) { rig.Tap(KeyCode.Down); rig.Tap(KeyCode.Right); }
+        foreach (var k in new[] { KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Enter }) rig.Tap(k);
+        Assert.Equal("ERROR.", Field(rig));
+        rig.Tap(KeyCode.Down); // focus wanders over the buttons; typing still goes to the field
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit9, KeyCode.Backspace, KeyCode.Digit8 }) rig.Tap(k);
+        Assert.Equal("2468", Field(rig));
+        rig.Tap(KeyCode.Enter);
+        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(Pad(rig).IsOpen);
+    }
+
     [Fact]
     public void MouseClicksOnTheButtonsTypeAndSubmit()
     {

@@ -51,6 +51,74 @@ public class SaverTests
         Assert.Equal(5f, rig.World.Store.GetFloat("X"));
     }
 
+    private static InteractRig PausableLevel() => Level(more: s =>
+    {
+        MenusPrefabs.AddPauseMenu(s);
+        InteractablePrefabs.KeyPickup(s, "CellarKey", null, new Vector3(8f, 0f, 8f));
+    });
+
+    private static void TogglePause(InteractRig rig) => rig.Tap(KeyCode.Escape);
+
+    [Fact]
+    public void AHoldThroughThePauseResumesWhereItStoppedAndSaves()
+    {
+        var rig = PausableLevel();
+        var saver = Saver(rig);
+        rig.LookAt(rig.Obj("SaveStation1"));
+        rig.HoldE();
+        rig.Seconds(2f);
+        TogglePause(rig);
+        Assert.True(rig.Scene.FindFirst<inGameMenuManager>()!.isMenuOpen);
+        float frozen = saver.timer;
+        rig.Seconds(3f);
+        Assert.Equal(frozen, saver.timer);
+        Assert.False(saver.Cooldown);
+        Assert.False(saver.Error!.IsPlaying);
+        TogglePause(rig);
+        rig.Seconds(5f - frozen + 0.1f);
+        Assert.True(rig.World.Store.HasKey("X"));
+        Assert.False(saver.Error.IsPlaying);
+    }
+
+    [Fact]
+    public void LettingGoBehindThePauseBreaksTheHoldOffAsItEnds()
+    {
+        var rig = PausableLevel();
+        var saver = Saver(rig);
+        rig.LookAt(rig.Obj("SaveStation1"));
+        rig.HoldE();
+        rig.Seconds(2f);
+        TogglePause(rig);
+        rig.ReleaseE();
+        rig.Seconds(0.5f);
+        Assert.False(saver.Cooldown); // nothing is read behind the menu
+        TogglePause(rig);
+        rig.Step();
+        Assert.True(saver.Cooldown);
+        Assert.True(saver.Error!.IsPlaying);
+        Assert.True(rig.Controller.canMove);
+        Assert.False(rig.World.Store.HasKey("X"));
+    }
+
+    [Fact]
+    public void APressBehindThePauseIsNotMadeUpWhenItCloses()
+    {
+        var rig = PausableLevel();
+        rig.LookAt(rig.Obj("CellarKey"));
+        TogglePause(rig);
+        rig.HoldE(); // pressed and held while the menu is open
+        rig.Seconds(0.3f);
+        TogglePause(rig);
+        rig.Seconds(0.5f);
+        Assert.True(rig.Obj("CellarKey").ActiveSelf);
+        Assert.False(rig.World.Input.GetKey(KeyCode.E));
+        rig.ReleaseE();
+        rig.Step();
+        rig.TapE(); // a real press after the pause takes it
+        rig.Seconds(0.5f);
+        Assert.False(rig.Obj("CellarKey").ActiveSelf);
+    }
+
     /// <summary>A store whose disk has gone away: values stay in memory, writes fail.</summary>
     private sealed class FailingStore : MemoryStore, IProgressStore
     {

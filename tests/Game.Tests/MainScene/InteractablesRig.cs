@@ -23,7 +23,7 @@ internal sealed class LevelRig
     public LevelRig(IProgressStore? store = null, bool real = false)
     {
         World = new World(new Log { WriteToStandardError = false }, store, Pad);
-        World.Services.Set(new MainSceneWiring.Options { Stalkers = false });
+        World.Services.Set(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         if (real) MainSceneBuilder.Register(World);
         else
             World.Scenes.Register(Name, s =>

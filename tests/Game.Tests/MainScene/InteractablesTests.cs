@@ -66,6 +66,8 @@ public class InteractablesTests
         Assert.True(door.HavKey);
         r.Seconds(0.4f);
         Assert.False(key.ActiveSelf);
+        // This key brings Roro: his arrival holds the player for its twelve seconds.
+        r.RunUntil(() => r.Scene.Find("RoroComesCutscene", includeInactive: true) == null, "Roro's arrival to end", 700);
 
         // Its door: held E unlocks it, and a second later it opens for whoever comes.
         r.StandAndLook(LevelRig.InFront(r.Obj("LockedDoor_Storeroom"), 1.5f, -1f), r.LeafCentre("LockedDoor_Storeroom"));

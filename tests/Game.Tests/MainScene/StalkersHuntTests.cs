@@ -40,7 +40,7 @@ public class StalkersHuntTests
     public void SeenDownTheCorridorChasedAndCaughtThenTheAftermathReturnsToTheLastSave()
     {
         var saved = new Vector3(-66f, 1.8f, -37f);
-        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = true },
+        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = true, RoroActive = true, Intro = false },
             store => { store.SetFloat(ProgressKeys.X, saved.X); store.SetFloat(ProgressKeys.Y, saved.Y); store.SetFloat(ProgressKeys.Z, saved.Z); });
         Assert.True(Vector3.Distance(saved, l.Body.Transform.Position) < 0.1f, "the level starts at the saved position");
         var roro = l.Roro;

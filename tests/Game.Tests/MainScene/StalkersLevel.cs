@@ -28,7 +28,7 @@ internal sealed class StalkersLevel
     {
         World = new World(new Log { WriteToStandardError = false }, input: Pad);
         saved?.Invoke(World.Store);
-        World.Services.Set(options ?? new MainSceneWiring.Options());
+        World.Services.Set(options ?? new MainSceneWiring.Options { RoroActive = true, Intro = false });
         GameScenes.Register(World);
         World.Scenes.Register(MainSceneBuilder.Name, s =>
         {

@@ -14,7 +14,7 @@ public class StalkersWiringTests
     [InlineData(true)]
     public void BothStalkersAreWiredAndDuzazuWaitsForTheDebugFlag(bool releaseDuzazu)
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = releaseDuzazu });
+        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = releaseDuzazu, RoroActive = true, Intro = false });
         var b = BuildingOf(l);
         var roro = l.Roro;
         var duzazu = l.Duzazu;
@@ -79,7 +79,7 @@ public class StalkersWiringTests
     [Fact]
     public void EveryPatrolPointOfEveryFloorCanBeWalkedToFromBothStalkers()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = true });
+        var l = new StalkersLevel(new MainSceneWiring.Options { ReleaseDuzazu = true, RoroActive = true, Intro = false });
         var path = new NavPath();
         var all = l.Roro.Floor1Patrols.Concat(l.Roro.ZirZaminPatrols).Concat(l.Roro.Floor2Patrols).ToList();
         foreach (var from in new Component[] { l.Roro, l.Duzazu })

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Physics;
 
 namespace Duskhall.Game.Tests.MainScene;
 
@@ -8,16 +9,37 @@ public class StoryExitTests
     /// <summary>In the corridor, 4 m east of the exit's doorway, facing it.</summary>
     private static readonly Vector3 BeforeExit = new(-96f, 0f, -36f);
 
-    [Fact]
-    public void WalkingIntoTheExitLeadsThroughTheEndingAndTheCreditsToTheMainMenu()
+    /// <summary>Counts the player's entries into the volume it sits on (trigger callbacks reach every component there).</summary>
+    private sealed class EntryProbe : Component
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        public int PlayerEntries;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.GameObject.CompareTag("Player")) PlayerEntries++;
+        }
+    }
+
+    /// <summary>Walks the player from before the exit into its volume, and returns the probe that saw it.</summary>
+    private static EntryProbe WalkIn(StalkersLevel l)
+    {
         l.PlacePlayer(BeforeExit, -90f);
         var exit = l.Scene.FindFirst<GotoEnding>()!;
+        var probe = exit.GameObject.AddComponent(new EntryProbe());
         l.Pad.Held.Add(KeyCode.W);
         l.RunUntil(() => l.Body.Transform.Position.X < exit.Transform.Position.X + 1.9f, 3f, "the player walks into the exit");
         l.Pad.Held.Remove(KeyCode.W);
-        l.Seconds(4.9f);
+        l.Step();
+        Assert.Equal(1, probe.PlayerEntries);
+        return probe;
+    }
+
+    [Fact]
+    public void WalkingIntoTheExitLeadsThroughTheEndingAndTheCreditsToTheMainMenu()
+    {
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
+        WalkIn(l);
+        l.Seconds(4.88f);
         Assert.Equal(MainSceneBuilder.Name, l.SceneName);
         l.RunUntil(() => l.SceneName == "Ending", 1.5f, "the ending");
         l.Seconds(145.9f);
@@ -35,11 +57,20 @@ public class StoryExitTests
     }
 
     [Fact]
-    public void ACaughtPlayerGoesNowhereThroughTheExit()
+    public void TheExitBelongsToTheLevelNotToTheStalkers()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
+        Assert.Null(l.Scene.FindFirst<StalkerBrain>(includeInactive: true));
+        WalkIn(l);
+        l.RunUntil(() => l.SceneName == "Ending", 6.5f, "the ending without any stalker in the level");
+    }
+
+    [Fact]
+    public void ACaughtPlayerInsideTheExitGoesNowhere()
+    {
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
         l.States.isPlayerDead = true;
-        l.PlacePlayer(BeforeExit + new Vector3(-2.5f, 0f, 0f), -90f);
+        WalkIn(l);
         l.Seconds(7f);
         Assert.Equal(MainSceneBuilder.Name, l.SceneName);
     }

@@ -155,6 +155,20 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void AKeyThePauseHoldsBackCanStillBeBoundFromItsSettings()
+    {
+        var rig = Level("at 0.2 tap Escape\nat 0.6 tap Q");
+        rig.Seconds(0.3f);
+        rig.Button("Settings").Press();
+        var options = rig.Find<OptionsScreen>();
+        options.StartListening("Interact");
+        rig.Seconds(0.4f);
+        Assert.Null(options.Listening);
+        Assert.Equal(KeyCode.Q, options.Bindings.KeyFor("Interact"));
+        Assert.Equal("Q", rig.Settings.Current.Bindings["Interact"].Split('|')[0]);
+    }
+
+    [Fact]
     public void EscapeInsideTheSettingsClosesThemFirst()
     {
         var rig = Level("at 0.2 tap Escape\nat 0.6 tap Escape\nat 0.8 tap Escape");

@@ -47,6 +47,32 @@ public class ControllerTests
     }
 
     [Fact]
+    public void The_field_of_view_setting_sets_the_walking_and_running_views_and_a_change_shows_at_once()
+    {
+        var file = SettingsFile.InMemory(new Log { WriteToStandardError = false });
+        file.Current.FieldOfView = 90f;
+        var w = new PlayerWorld(s => s.World.Services.Set(file));
+        Assert.Equal(90f, w.Rig.Camera.FieldOfView);
+        w.Hold(KeyCode.W, KeyCode.LeftShift);
+        w.Seconds(2f);
+        Assert.InRange(w.Rig.Camera.FieldOfView, 94f, 95f); // above the walking view by the defaults' step
+
+        // Changed while running: the new running view at once, the new walking view on letting go.
+        file.Update(s => s.FieldOfView = 70f);
+        w.Step();
+        Assert.Equal(75f, w.Rig.Camera.FieldOfView);
+        w.Release(KeyCode.LeftShift);
+        w.Seconds(2f);
+        Assert.InRange(w.Rig.Camera.FieldOfView, 70f, 70.5f);
+
+        // Changed behind the pause (time stands still): the camera shows it before play resumes.
+        w.World.Time.TimeScale = 0f;
+        file.Update(s => s.FieldOfView = 100f);
+        w.Step();
+        Assert.Equal(100f, w.Rig.Camera.FieldOfView);
+    }
+
+    [Fact]
     public void A_low_beam_keeps_a_crouched_player_down_until_there_is_head_room_and_standing_snaps_to_full_height()
     {
         // A beam 4 m deep whose underside is 1.5 m up, 5 m ahead; past it a trigger volume hangs low.

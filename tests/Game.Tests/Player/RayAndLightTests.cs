@@ -41,24 +41,6 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void The_interaction_key_reads_untouched_while_the_game_is_paused()
-    {
-        var w = Room();
-        var seen = new List<(bool down, bool held, bool up)>();
-        w.Hold(KeyCode.E);
-        w.Step();
-        seen.Add((InteractionKey.Down(w.World), InteractionKey.Held(w.World), InteractionKey.Up(w.World)));
-        w.World.Time.TimeScale = 0f;
-        w.Release(KeyCode.E);
-        w.Step();
-        seen.Add((InteractionKey.Down(w.World), InteractionKey.Held(w.World), InteractionKey.Up(w.World)));
-        w.Hold(KeyCode.E);
-        w.Step();
-        seen.Add((InteractionKey.Down(w.World), InteractionKey.Held(w.World), InteractionKey.Up(w.World)));
-        Assert.Equal([(true, true, false), (false, false, false), (false, false, false)], seen);
-    }
-
-    [Fact]
     public void F_switches_the_light_and_a_light_left_on_by_the_scene_data_follows_isOpen_from_the_start()
     {
         var pad = new PadInput();

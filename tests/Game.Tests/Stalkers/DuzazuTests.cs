@@ -32,7 +32,7 @@ public class DuzazuTests
         Assert.Equal(Chasing, d.agentState);
         Assert.True(d.DuzazuDialogueAfterChasing!.IsPlaying);
         Assert.False(d.DuzazuDialogueAfterSeen.IsPlaying);
-        Assert.Equal(EnemyAI_2.ChaseSpeed, d.agent!.Speed);
+        Assert.Equal(EnemyAI_2.DuzazuTuning.ChaseSpeed, d.agent!.Speed);
     }
 
     [Theory]

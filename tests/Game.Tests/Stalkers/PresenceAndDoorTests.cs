@@ -83,7 +83,8 @@ public class PresenceAndDoorTests
                 w.Transform.Position = new Vector3(0, 0, -5 - i);
                 w.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 2.3f, Center = new Vector3(0, 1.15f, 0), IsTrigger = true });
                 w.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
-                w.AddComponent(new EnemyAI { Enabled = false });
+                // Any stalker's brain counts, whatever its kind.
+                w.AddComponent(i == 0 ? new EnemyAI { Enabled = false } : new StalkerBrain { Enabled = false });
             }
         });
     }

@@ -53,7 +53,7 @@ public class RoroHuntTests
         l.Step(4);
         Assert.True(l.Roro.WasSeen);
         Assert.Equal(Chasing, l.Roro.agentState);
-        Assert.Equal(EnemyAI.ChaseSpeed, agent.Speed);
+        Assert.Equal(EnemyAI.RoroTuning.ChaseSpeed, agent.Speed);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class RoroHuntTests
         l.States.PlayerFloor = -1;
         l.RunUntil(() => l.Roro.agentState == Patroling, 7f, "first patrol");
         Assert.Equal("B1", l.Roro.RandomPatrolTarget!.GameObject.Name);
-        Assert.Equal(EnemyAI.PatrolSpeed, l.Roro.agent!.Speed);
+        Assert.Equal(EnemyAI.RoroTuning.PatrolSpeed, l.Roro.agent!.Speed);
         l.RunUntil(() => l.Roro.agentState == Idling, 10f, "arrived at the basement point");
         Assert.True(Vector3.Distance(l.Roro.Transform.Position, new Vector3(0, 0, -12)) < 1f);
 
@@ -97,7 +97,7 @@ public class RoroHuntTests
         // The spot is off the floor: the walk ends when his path does, and he searches the point nearest the player.
         l.RunUntil(() => l.Roro.agentState == LFAfterChase, 10f, "search");
         Assert.Equal("G1", l.Roro.ClosestPatrolTargetToPlayer!.GameObject.Name);
-        Assert.Equal(EnemyAI.SearchSpeed, l.Roro.agent!.Speed);
+        Assert.Equal(EnemyAI.RoroTuning.SearchSpeed, l.Roro.agent!.Speed);
         l.RunUntil(() => l.Roro.agentState == Idling, 10f, "gave up");
         Assert.False(l.Roro.WasSeen || l.Roro.WasChasing);
     }
@@ -129,7 +129,7 @@ public class RoroHuntTests
         l.Step();
         Assert.Equal(LFAfterChase, l.Roro.agentState);
         Assert.True(l.Roro.WasChasing && l.Roro.CheckLastPlayerPos);
-        Assert.True(timer > EnemyAI.HiddenGiveUpTime);
+        Assert.True(timer > EnemyAI.RoroTuning.HiddenGiveUpTime);
     }
 
     [Fact]

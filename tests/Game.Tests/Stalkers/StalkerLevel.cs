@@ -7,11 +7,24 @@ using Duskhall.Engine.Physics;
 
 namespace Duskhall.Game.Tests.Stalkers;
 
-// Stand-ins for the level's closet and doors, named as the stalkers look for them.
-public sealed class ClosetManager : Component { public bool isOpen; public Animator? anim; public AudioSource? audioSource; }
-public sealed class ClosetInsideChecker : Component { public bool PlayerInside; }
-public sealed class LockDoors : Component { public bool Unlocked; }
-public sealed class CodeDoor : Component { public bool isLock = true; }
+// Stand-ins for the level's closet and doors: the stalkers know them by the interfaces the real ones implement.
+public sealed class ClosetManager : Component, IHidingCloset
+{
+    public bool isOpen;
+    public Animator? anim;
+    public AudioSource? audioSource;
+
+    public void ForceOpen()
+    {
+        anim?.SetBool("isOpen", true);
+        isOpen = true;
+        audioSource?.Play();
+    }
+}
+
+public sealed class ClosetInsideChecker : Component, IClosetInside { public bool PlayerInside { get; set; } }
+public sealed class LockDoors : Component, IStalkerDoor { public bool Unlocked; public bool OpenForGood => Unlocked; }
+public sealed class CodeDoor : Component, IStalkerDoor { public bool isLock = true; public bool OpenForGood => !isLock; }
 
 /// <summary>Bakes the walkable surface from the level's static colliders once they are all awake.</summary>
 public sealed class NavBaker : Component
@@ -102,10 +115,8 @@ internal sealed class StalkerLevel
             Floor2Patrols = [Point(s, "U1", new Vector3(12, 0, -12))],
         };
         tune?.Invoke(setup);
-        GameObject? roro = null, duzazu = null;
-        if (withRoro) roro = StalkerPrefabs.Roro(s, RoroStart, setup);
-        if (withDuzazu) duzazu = StalkerPrefabs.Duzazu(s, withRoro ? new Vector3(6, 0, -4) : RoroStart, setup, active: true);
-        if (roro != null && duzazu != null) StalkerPrefabs.Link(roro, duzazu);
+        if (withRoro) StalkerPrefabs.Roro(s, RoroStart, setup);
+        if (withDuzazu) StalkerPrefabs.Duzazu(s, withRoro ? new Vector3(6, 0, -4) : RoroStart, setup, active: true);
         extra?.Invoke(s);
         s.CreateObject("NavBaker").AddComponent<NavBaker>();
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Duskhall.Engine.Rendering;
 
-namespace Duskhall.Engine.Raylib;
+namespace Duskhall.Engine.Rendering;
 
 /// <summary>Static geometry of one material in one cell, merged into one mesh.</summary>
 internal sealed class StaticChunk

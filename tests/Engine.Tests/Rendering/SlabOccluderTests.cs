@@ -1,11 +1,9 @@
 using System.Numerics;
-using Duskhall.Engine;
-using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
 
-namespace Duskhall.Platform.Tests;
+namespace Duskhall.Engine.Tests.Rendering;
 
-/// <summary>Floors and ceilings as occluders, without a window: the grids and the shadow test.</summary>
+/// <summary>Floors and ceilings as occluders: the grids and the shadow test.</summary>
 public class SlabOccluderTests
 {
     private static readonly Material Solid = new(Color.White, null, "solid");
