@@ -38,6 +38,8 @@ mkdir -p artifacts
 # in order when it is done. The window tests share one process: raylib keeps one window at a time,
 # and each test opens its own and closes it (freeing the interface's font and pictures in its own
 # context) before the next begins; they take turns (AssemblyInfo.cs). None needs a fresh process.
+# Xvfb runs with -noreset (and the window tests hold a connection of their own besides): a server
+# that resets when its last client leaves refuses the next window for a moment.
 run_tests() {
   local rc=0 i
   local names=(Engine.Tests Game.Tests Platform.Tests Window.Tests)
