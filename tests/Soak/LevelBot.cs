@@ -40,6 +40,8 @@ internal sealed class LevelBot(SoakSession s)
 
     public bool Stalkers = true;
 
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("DUSKHALL_SOAK_TRACE") == "1";
+
     /// <summary>Only the arcade: every visit is to a cabinet, and a cabinet's menu is mostly played.</summary>
     public bool ArcadeOnly;
 
@@ -69,6 +71,7 @@ internal sealed class LevelBot(SoakSession s)
         _doing = Doing.Stand;
         _until = s.Seconds + 0.5;
         _cutscene = null;
+        if (scene.Name == MainSceneBuilder.Name) _games.Reset();
         Count("scene " + scene.Name);
     }
 
@@ -140,6 +143,11 @@ internal sealed class LevelBot(SoakSession s)
         }
 
         if (s.Seconds >= _until) Pick(scene);
+        if (Trace && s.Host.FramesRun % 25 == 0)
+        {
+            var f = Body!.Transform.Forward;
+            s.Say($"{s.Seconds:F1} {_doing} phase {_phase} feet {Feet} yaw {MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg:F0} target {_target?.Name} at {_target?.Transform.Position} corner {_corner}/{_path.Corners.Count} {(_corner < _path.Corners.Count ? _path.Corners[_corner] : default)} held {string.Join(",", Pad.Held)}");
+        }
         switch (_doing)
         {
             case Doing.Wander: Wander(); break;

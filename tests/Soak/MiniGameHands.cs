@@ -11,20 +11,24 @@ internal sealed class MiniGameHands(SoakSession s)
 {
     private static readonly KeyCode[] Keys = [KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.Space, KeyCode.LeftShift, KeyCode.Left, KeyCode.Right, KeyCode.E];
 
-    private Scene? _scene;
+    private string? _visit;
     private double _leaveAt, _nextChange;
     private bool _escaped;
 
     /// <summary>How long a visit lasts, game seconds.</summary>
-    public float MinStay = 3f, MaxStay = 60f;
+    public float MinStay = 3f, MaxStay = 40f;
+
+    /// <summary>Back in the level: the next minigame is a new visit.</summary>
+    public void Reset() => _visit = null;
 
     public void Think()
     {
         var scene = s.World.CurrentScene!;
         var pad = s.Pad;
-        if (!ReferenceEquals(scene, _scene))
+        // A minigame that restarts its own scene (a new round) is still the same visit.
+        if (scene.Name != _visit)
         {
-            _scene = scene;
+            _visit = scene.Name;
             pad.LetGo();
             _leaveAt = s.Seconds + s.Dice.Range(MinStay, MaxStay);
             _nextChange = s.Seconds;

@@ -23,21 +23,23 @@ internal readonly record struct SoakLength(float Minutes, int Seed)
 }
 
 /// <summary>One memory reading: managed heap after a forced full collection, and the process's resident set.</summary>
-internal readonly record struct MemorySample(double GameSeconds, long ManagedBytes, long ResidentBytes)
+internal readonly record struct MemorySample(double GameSeconds, long ManagedBytes, long ResidentBytes, long CommittedBytes, long CompiledMethods)
 {
     public static MemorySample Take(double at)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // Aggressive: the collector also gives back the memory it keeps for later, so the resident
+        // set shows what is live rather than how big the last gen-0 budget was.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        return new MemorySample(at, managed, self.WorkingSet64);
+        return new MemorySample(at, managed, self.WorkingSet64, GC.GetGCMemoryInfo().TotalCommittedBytes, System.Runtime.JitInfo.GetCompiledMethodCount());
     }
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{GameSeconds,7:F0} s  managed {ManagedBytes / 1048576.0,7:F1} MB  resident {ResidentBytes / 1048576.0,7:F1} MB");
+        string.Create(CultureInfo.InvariantCulture, $"{GameSeconds,7:F0} s  managed {ManagedBytes / 1048576.0,7:F1} MB  resident {ResidentBytes / 1048576.0,7:F1} MB  (collector committed {CommittedBytes / 1048576.0,6:F1} MB, {CompiledMethods} methods compiled)");
 }
 
 /// <summary>
@@ -47,7 +49,8 @@ internal readonly record struct MemorySample(double GameSeconds, long ManagedByt
 /// </summary>
 internal sealed class SoakSession : IDisposable
 {
-    public const float FrameTime = 0.02f;
+    public const int PerSecond = 50;
+    public const float FrameTime = 1f / PerSecond;
 
     public readonly SoakPad Pad = new();
     public readonly World World;
@@ -80,9 +83,11 @@ internal sealed class SoakSession : IDisposable
     }
 
     /// <summary>Game time of the run, counted in frames (the fixed frame time, whatever the time scale).</summary>
-    public double Seconds => Host.FramesRun * (double)FrameTime;
+    public double Seconds => Host.FramesRun / (double)PerSecond;
 
     public void Start(string scene) => Host.Start(scene);
+
+    public void Say(string line) => _say(line);
 
     /// <summary>
     /// Plays until the length is reached: the bot thinks, one frame runs, the watchdog looks.
@@ -90,7 +95,8 @@ internal sealed class SoakSession : IDisposable
     /// </summary>
     public void Play(float minutes, string hub, Action think)
     {
-        long frames = (long)(minutes * 60f / FrameTime);
+        long frames = (long)(minutes * 60f * PerSecond);
+        const long perMinute = 60 * PerSecond;
         long nextReading = 0;
         var clock = Stopwatch.StartNew();
         while (Host.FramesRun < frames)
@@ -102,7 +108,7 @@ internal sealed class SoakSession : IDisposable
             if (Host.FramesRun >= nextReading && World.CurrentScene?.Name == hub && !World.HasPendingSceneChange)
             {
                 Memory.Add(MemorySample.Take(Seconds));
-                nextReading = (long)((Math.Floor(Seconds / 60.0) + 1) * 60.0 / FrameTime);
+                nextReading = (Host.FramesRun / perMinute + 1) * perMinute;
             }
         }
         _say($"played {Seconds:F0} s of game time in {clock.Elapsed.TotalSeconds:F1} s ({World.ExceptionCount} exceptions, {Errors.Count} error lines, {Scenes.Count} scene loads)");

@@ -29,7 +29,7 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void TheLevelPlayedAtRandom()
     {
-        var length = SoakLength.From(ciMinutes: 4f, ciSeed: 1807);
+        var length = SoakLength.From(ciMinutes: 10f, ciSeed: 1807);
         Say($"level soak: {length.Minutes} game minutes, seed {length.Seed} (DUSKHALL_SOAK_SEED={length.Seed} replays it)");
         using var s = new SoakSession(length.Seed, Say, "--release-duzazu");
         s.World.Services.Set(new MainSceneWiring.Options { Stalkers = true, RoroActive = true, ReleaseDuzazu = true, Intro = true });
@@ -47,15 +47,16 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void TheArcadePlayedAtRandom()
     {
-        var length = SoakLength.From(ciMinutes: 3f, ciSeed: 2412);
+        var length = SoakLength.From(ciMinutes: 10f, ciSeed: 2412);
         Say($"arcade soak: {length.Minutes} game minutes, seed {length.Seed} (DUSKHALL_SOAK_SEED={length.Seed} replays it)");
         using var s = new SoakSession(length.Seed, Say, "--no-stalkers", "--skip-intro");
         foreach (var c in MainSceneWiring.Cabinets) s.World.Store.SetInt(MainSceneWiring.CartridgeName(c.Scene), 1);
         s.World.Store.Flush();
         var bot = new LevelBot(s) { Stalkers = false, ArcadeOnly = true };
         Scene? seen = null;
-        double directAt = double.MaxValue;
+        double directAt = double.MaxValue, placeAt = double.MaxValue;
         string direct = "";
+        int nextDirect = 0;
         s.Start(MainSceneBuilder.Name);
         Play(s, length, () =>
         {
@@ -63,32 +64,38 @@ public class SoakTests(ITestOutputHelper output)
             if (scene.Name == MainSceneBuilder.Name && !ReferenceEquals(scene, seen))
             {
                 seen = scene;
+                placeAt = s.Seconds + 0.5; // once the level has put the player where the save says
+                // Over half the visits load a minigame directly (each in turn), a moment after the level is back.
+                directAt = s.Dice.Value < 0.6f ? s.Seconds + s.Dice.Range(1f, 4f) : double.MaxValue;
+                direct = MainSceneWiring.Cabinets[nextDirect % MainSceneWiring.Cabinets.Length].Scene;
+            }
+            if (scene.Name == MainSceneBuilder.Name && s.Seconds >= placeAt)
+            {
+                placeAt = double.MaxValue;
                 NearTheCabinets(s, scene);
-                // Half the visits load a minigame directly, a moment after the level is back.
-                directAt = s.Dice.Value < 0.5f ? s.Seconds + s.Dice.Range(0.5f, 4f) : double.MaxValue;
-                direct = MainSceneWiring.Cabinets[s.Dice.Range(0, MainSceneWiring.Cabinets.Length)].Scene;
             }
             if (scene.Name == MainSceneBuilder.Name && s.Seconds >= directAt && !s.World.HasPendingSceneChange)
             {
                 directAt = double.MaxValue;
+                nextDirect++;
                 s.World.LoadScene(direct);
             }
             bot.Think();
         });
         Say("done: " + string.Join(", ", bot.Done.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}")));
         foreach (var c in MainSceneWiring.Cabinets)
-            Assert.True(bot.Done.ContainsKey("scene " + c.Scene) || length.Minutes < 3f, $"'{c.Scene}' was never visited");
+            Assert.True(bot.Done.ContainsKey("scene " + c.Scene) || length.Minutes < 10f, $"'{c.Scene}' was never visited");
         Verdict(s, length);
     }
 
-    /// <summary>The arcade hall is behind the level's locks: a player far from it is put in front of a cabinet.</summary>
+    /// <summary>The arcade hall is behind the level's locks: a player not at a cabinet is put in front of one.</summary>
     private static void NearTheCabinets(SoakSession s, Scene scene)
     {
         var body = scene.FindWithTag("Player");
         var cabinets = scene.FindAll<ArcadeSystem>();
         if (body == null || cabinets.Count == 0) return;
         var feet = body.Transform.Position - new Vector3(0f, PlayerRig.EyeHeight, 0f);
-        if (cabinets.Any(c => Vector3.Distance(c.Transform.Position, feet) < 25f)) return;
+        if (cabinets.Any(c => Vector3.Distance(c.Transform.Position, feet) < 6f)) return;
         var cab = cabinets[s.Dice.Range(0, cabinets.Count)];
         var spot = cab.Transform.Position + cab.Transform.Forward * 1.5f;
         if (scene.FindSystem<NavigationSystem>() is { } nav && nav.SamplePosition(spot, 2f, out var hit)) spot = hit.Position;
