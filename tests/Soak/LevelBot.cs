@@ -146,7 +146,7 @@ internal sealed class LevelBot(SoakSession s)
         if (Trace && s.Host.FramesRun % 25 == 0)
         {
             var f = Body!.Transform.Forward;
-            s.Say($"{s.Seconds:F1} {_doing} phase {_phase} feet {Feet} yaw {MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg:F0} target {_target?.Name} at {_target?.Transform.Position} corner {_corner}/{_path.Corners.Count} {(_corner < _path.Corners.Count ? _path.Corners[_corner] : default)} held {string.Join(",", Pad.Held)}");
+            s.Say($"{s.Seconds:F1} {_doing} phase {_phase} feet {Feet} yaw {MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg:F0} target {_target?.Name} at {_target?.Transform.Position} corner {_corner}/{_path.Corners.Count} {(_corner < _path.Corners.Count ? _path.Corners[_corner] : default)} held {string.Join(",", Pad.Held)} scale {s.World.Time.TimeScale} cabs {string.Join(",", scene.FindAll<ArcadeSystem>().Select(c => c.State))}");
         }
         switch (_doing)
         {

@@ -26,6 +26,7 @@ internal sealed class Watchdog(World world)
     private Scene? _scene;
     private double _sceneSince;
     private readonly Dictionary<string, double> _since = new();
+    private readonly HashSet<string> _held = new();
     private readonly Dictionary<StalkerBrain, (StalkerBrain.agentStates state, double since)> _stalkers = new();
     private object? _cutscene;
     private double _cutsceneSince;
@@ -59,9 +60,10 @@ internal sealed class Watchdog(World world)
                 Within("the aftermath's return to the level", seconds - _sceneSince, 9f + Slack);
                 break;
         }
-        if (scene.FindSystem<SceneChangeGuard>() is { Pending: true })
-            Hold("a scene change begun (fade, then load)", true, seconds, 1f + Slack);
-        else Hold("a scene change begun (fade, then load)", false, seconds, 0f);
+        Hold("a scene change begun (fade, then load)", scene.FindSystem<SceneChangeGuard>() is { Pending: true }, seconds, 1f + Slack);
+        // A condition not looked at this frame (its stalker gone, the scene changed) starts again from zero.
+        if (_since.Count > _held.Count) foreach (var k in _since.Keys.Where(k => !_held.Contains(k)).ToList()) _since.Remove(k);
+        _held.Clear();
     }
 
     private void Level(Scene scene, double seconds, float dt)
@@ -104,8 +106,8 @@ internal sealed class Watchdog(World world)
 
         // A cabinet passes its fades within a second each; its menu waits on the player.
         foreach (var cab in scene.FindAll<ArcadeSystem>())
-            Hold($"cabinet '{cab.Name}' in {cab.State}", cab.State is ArcadeSystem.Phase.Entering or ArcadeSystem.Phase.Launching or ArcadeSystem.Phase.Leaving,
-                seconds, ArcadeSystem.FadeTime * 2f + Slack, cab.Name);
+            Hold($"cabinet '{cab.Name}' between its views", cab.State is ArcadeSystem.Phase.Entering or ArcadeSystem.Phase.Launching or ArcadeSystem.Phase.Leaving,
+                seconds, ArcadeSystem.FadeTime * 2f + Slack, detail: $"now {cab.State}");
 
         // The player's controls come back.
         var pc = scene.FindFirst<PlayerController>(includeInactive: true);
@@ -117,7 +119,7 @@ internal sealed class Watchdog(World world)
         foreach (var brain in StalkerRegistry.Of(scene).All)
         {
             if (!brain.GameObject.ActiveInHierarchy) { _stalkers.Remove(brain); continue; }
-            Hold($"stalker '{brain.Name}' resting with no cutscene (game seconds)", !brain.Enabled, _scaled, 1f, brain.Name);
+            Hold($"stalker '{brain.Name}' resting with no cutscene (game seconds)", !brain.Enabled, _scaled, 1f);
             if (!brain.Enabled) { _stalkers.Remove(brain); continue; }
             Stalker(brain, player, states, _scaled);
         }
@@ -142,8 +144,7 @@ internal sealed class Watchdog(World world)
                 if (distance > 15f && inState > 30f) Report($"{who} stood noticing for {inState:F1} s with the player {distance:F1} m away", seconds);
                 break;
             case StalkerBrain.agentStates.Chasing:
-                if (states.isHidden) Hold($"{who} chasing a hidden player", true, seconds, t.HiddenGiveUpTime + t.LostSightTime + Slack, brain.Name);
-                else Hold($"{who} chasing a hidden player", false, seconds, 0f, brain.Name);
+                Hold($"{who} chasing a hidden player", states.isHidden, seconds, t.HiddenGiveUpTime + t.LostSightTime + Slack);
                 if (inState > 120f) Report($"{who} chased for {inState:F1} s", seconds);
                 break;
             case StalkerBrain.agentStates.Patroling:
@@ -160,12 +161,13 @@ internal sealed class Watchdog(World world)
     }
 
     /// <summary>Tracks how long a condition has held; reports once it has held past the limit.</summary>
-    private void Hold(string what, bool holds, double seconds, double limit, string? key = null)
+    /// <remarks>The text names the condition and is its key; <paramref name="detail"/> only goes into the report.</remarks>
+    private void Hold(string what, bool holds, double seconds, double limit, string? detail = null)
     {
-        string k = key == null ? what : what + "|" + key;
-        if (!holds) { _since.Remove(k); return; }
-        if (!_since.TryGetValue(k, out var since)) _since[k] = since = seconds;
-        if (seconds - since > limit) Report($"{what} for {seconds - since:F1} s (limit {limit:F1} s)", seconds);
+        if (!holds) { _since.Remove(what); return; }
+        _held.Add(what);
+        if (!_since.TryGetValue(what, out var since)) _since[what] = since = seconds;
+        if (seconds - since > limit) Report($"{what} for {seconds - since:F1} s (limit {limit:F1} s){(detail == null ? "" : ", " + detail)}", seconds);
     }
 
     /// <summary>A fault the bot saw (a way out that did not open).</summary>
