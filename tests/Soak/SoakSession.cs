@@ -77,7 +77,8 @@ internal sealed class SoakSession : IDisposable
         World = GameWorld.Create(LaunchOptions.Parse(args), log);
         World.Input.Source = Pad;
         World.SceneLoaded += s => Scenes.Add($"{Seconds:F1} {s.Name}");
-        Dice.Seed(seed);
+        // The bot's dice and the game's own random numbers come from the same printed seed, on different streams.
+        Dice.Seed(unchecked(seed * 7919 + 104729));
         Host = new HeadlessHost(World, FrameTime);
         Watchdog = new Watchdog(World);
     }
