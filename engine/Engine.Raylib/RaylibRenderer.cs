@@ -53,6 +53,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
     private int _locOutlineTexel, _locOutlineWidth, _locOutlineColor;
     private RenderTexture2D _sceneTarget;
+    private RetroPass? _retro;
+    private int _locSnap;
     private RenderTexture2D _maskTarget;
 
     // Per-camera state.
@@ -119,7 +121,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private unsafe void Init()
     {
         _gpu = new GpuResources(_log);
-        _lit = LoadShaderFromMemory(RenderShaders.LitVertex, RenderShaders.LitFragment);
+        _lit = LoadShaderFromMemory(RetroPass.WithVertexSnap(RenderShaders.LitVertex), RenderShaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lit shader did not compile (see the log)");
         _outline = LoadShaderFromMemory(null, RenderShaders.OutlineFragment);
         _locAmbient = GetShaderLocation(_lit, "ambient");
@@ -139,6 +141,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
         _material = LoadMaterialDefault();
         _material.Shader = _lit;
+        _locSnap = GetShaderLocation(_lit, "snapGrid");
+        _retro = new RetroPass();
         _ready = true;
     }
 
@@ -177,7 +181,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             th = Math.Min(h, _settings.PixelHeight);
             tw = Math.Max(1, (int)MathF.Round(w * th / (float)Math.Max(1, h)));
-            offscreen = th < h;
+            offscreen = th < h || _settings.Retro != null;
         }
         else if (scale < 0.999f)
         {
@@ -187,6 +191,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         bool anyWindowCamera = false;
+        var retro = offscreen && _settings.Pixelated ? _settings.Retro : null;
+        SetShaderValue(_lit, _locSnap, RetroPass.SnapGrid(retro, tw, th), ShaderUniformDataType.Vec2);
         if (offscreen)
         {
             EnsureTarget(ref _sceneTarget, tw, th, _settings.Pixelated);
@@ -203,7 +209,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             EndTextureMode();
             var src = new Rectangle(0, 0, tw, -th);
-            DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+            if (retro != null) _retro!.Draw(retro, _sceneTarget, src, new Rectangle(0, 0, w, h));
+            else DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+            SetShaderValue(_lit, _locSnap, Vector2.Zero, ShaderUniformDataType.Vec2);
         }
         if (!anyWindowCamera) ClearBackground(RColor.Black);
 
@@ -784,6 +792,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             UnloadShader(_outline);
             _material.Shader = default;
             UnloadShader(_lit);
+            _retro?.Dispose();
         }
         _ready = false;
     }

@@ -11,6 +11,7 @@ public static class GameScenes
         StoryScenes.Register(world);
         // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
         ArcadeGames.Register(world);
+        GoodDadScene.Register(world);
         // Last: stand-ins only for the minigame scenes nothing else has registered.
         MinigameStandIns.Register(world);
     }

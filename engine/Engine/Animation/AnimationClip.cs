@@ -82,9 +82,13 @@ public sealed class AnimationClip
     public AnimationClip Active(string path, params Keyframe<bool>[] keys) =>
         Add(new AnimationTrack<bool>(path, TrackProperty.Active, keys));
 
-    /// <summary>A public field or property of a component, found by type name and member name.</summary>
-    public AnimationClip Member<T>(string path, string componentType, string member, params Keyframe<T>[] keys) =>
-        Add(new AnimationTrack<T>(path, TrackProperty.Member, keys, componentType, member));
+    /// <summary>
+    /// A value of a component on the object at <paramref name="path"/>, written through
+    /// <paramref name="set"/> (the first component of that type, or of a type derived from it).
+    /// </summary>
+    public AnimationClip Member<TComponent, T>(string path, Action<TComponent, T> set, params Keyframe<T>[] keys)
+        where TComponent : Component =>
+        Add(AnimationTrack<T>.ForMember(path, set, keys));
 
     public static Keyframe<T> Key<T>(float time, T value) => new(time, value);
 }
@@ -99,30 +103,24 @@ public abstract class AnimationTrack
     public string Path { get; }
     public TrackProperty Property { get; }
 
-    /// <summary>For member tracks: the component's type name (short or full, or a base type's).</summary>
-    public string? ComponentType { get; }
-
-    /// <summary>For member tracks: the public field or property to drive.</summary>
-    public string? MemberName { get; }
+    /// <summary>For member tracks: the type of component the track writes to.</summary>
+    public Type? ComponentType { get; }
 
     public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
 
     public abstract Type ValueType { get; }
     public abstract float EndTime { get; }
 
-    protected AnimationTrack(string path, TrackProperty property, string? componentType, string? member)
+    private protected AnimationTrack(string path, TrackProperty property, Type? componentType)
     {
         Path = path ?? "";
         Property = property;
         ComponentType = componentType;
-        MemberName = member;
-        if (property == TrackProperty.Member && (string.IsNullOrEmpty(componentType) || string.IsNullOrEmpty(member)))
-            throw new ArgumentException("a member track needs a component type and a member name");
     }
 
     /// <summary>Describes the target for log lines.</summary>
     public string Describe() => Property == TrackProperty.Member
-        ? $"{ComponentType}.{MemberName} at '{Path}'"
+        ? $"a {ComponentType!.Name} value at '{Path}'"
         : $"{Property} at '{Path}'";
 
     internal abstract TrackBinding? Bind(GameObject root, out string? problem);
@@ -132,15 +130,25 @@ public abstract class AnimationTrack
 public sealed class AnimationTrack<T> : AnimationTrack
 {
     private readonly Keyframe<T>[] _keys;
+    private readonly MemberTarget<T>? _member;
 
     public IReadOnlyList<Keyframe<T>> Keys => _keys;
     public override Type ValueType => typeof(T);
     public override float EndTime => _keys.Length == 0 ? 0f : _keys[^1].Time;
 
-    public AnimationTrack(string path, TrackProperty property, Keyframe<T>[] keys, string? componentType = null, string? member = null)
-        : base(path, property, componentType, member)
+    /// <summary>A track of the object's own transform or active flag; member tracks come from <see cref="ForMember"/>.</summary>
+    public AnimationTrack(string path, TrackProperty property, Keyframe<T>[] keys)
+        : this(path, property, keys, null)
+    {
+    }
+
+    private AnimationTrack(string path, TrackProperty property, Keyframe<T>[] keys, MemberTarget<T>? member)
+        : base(path, property, member?.ComponentType)
     {
         ArgumentNullException.ThrowIfNull(keys);
+        if (property == TrackProperty.Member && member == null)
+            throw new ArgumentException("a member track is made with ForMember, from a setter of the component");
+        _member = member;
         if (!Blender<T>.Supported) throw new ArgumentException($"tracks of {typeof(T).Name} are not supported");
         Type? needed = property switch
         {
@@ -154,6 +162,14 @@ public sealed class AnimationTrack<T> : AnimationTrack
             if (!float.IsFinite(k.Time) || k.Time < 0f) throw new ArgumentException($"key time {k.Time} of {Describe()} is not a time");
         _keys = keys.OrderBy(k => k.Time).ToArray();
         if (property == TrackProperty.Active || typeof(T) == typeof(bool)) Interpolation = KeyInterpolation.Step;
+    }
+
+    /// <summary>A track that writes its value into a component of <typeparamref name="TComponent"/> through <paramref name="set"/>.</summary>
+    public static AnimationTrack<T> ForMember<TComponent>(string path, Action<TComponent, T> set, Keyframe<T>[] keys)
+        where TComponent : Component
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        return new AnimationTrack<T>(path, TrackProperty.Member, keys, new MemberTarget<TComponent, T>(set));
     }
 
     /// <summary>The track's value at a time (held before the first key and after the last).</summary>
@@ -201,7 +217,7 @@ public sealed class AnimationTrack<T> : AnimationTrack
             case TrackProperty.Active:
                 return new TransformBinding<bool>((AnimationTrack<bool>)(object)this, target, static (tr, v) => tr.GameObject.SetActive(v));
             default:
-                return MemberBinding<T>.Create(this, target, out problem);
+                return _member!.Bind(this, target, out problem);
         }
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Duskhall.Engine.Animation;
 
 /// <summary>A track tied to the object (and member) it drives; made once per animator and clip.</summary>
@@ -33,52 +31,33 @@ internal sealed class TransformBinding<T>(AnimationTrack<T> track, Transform tar
     }
 }
 
-/// <summary>Drives a public field or settable property of a component through reflection.</summary>
-internal sealed class MemberBinding<T> : TrackBinding
+/// <summary>The component type a member track writes to and how it writes.</summary>
+internal abstract class MemberTarget<T>
 {
-    private readonly AnimationTrack<T> _track;
-    private readonly Component _component;
-    private readonly Action<object, T> _set;
+    public abstract Type ComponentType { get; }
+    public abstract TrackBinding? Bind(AnimationTrack<T> track, Transform target, out string? problem);
+}
 
-    private MemberBinding(AnimationTrack<T> track, Component component, Action<object, T> set)
+internal sealed class MemberTarget<TComponent, T>(Action<TComponent, T> set) : MemberTarget<T>
+    where TComponent : Component
+{
+    public override Type ComponentType => typeof(TComponent);
+
+    public override TrackBinding? Bind(AnimationTrack<T> track, Transform target, out string? problem)
     {
-        _track = track;
-        _component = component;
-        _set = set;
+        var component = target.GameObject.GetComponent<TComponent>();
+        problem = component == null ? $"no {typeof(TComponent).Name} on '{target.GameObject.Name}'" : null;
+        return component == null ? null : new MemberBinding<TComponent, T>(track, component, set);
     }
+}
 
+/// <summary>Writes a track's value into one component through the clip's own setter.</summary>
+internal sealed class MemberBinding<TComponent, T>(AnimationTrack<T> track, TComponent component, Action<TComponent, T> set) : TrackBinding
+    where TComponent : Component
+{
     public override void Apply(float time)
     {
-        if (_component.IsDestroyed) return;
-        _set(_component, _track.Sample(time));
-    }
-
-    public static TrackBinding? Create(AnimationTrack<T> track, Transform target, out string? problem)
-    {
-        problem = null;
-        Component? component = null;
-        foreach (var c in target.GameObject.Components)
-            if (!c.IsDestroyed && TypeMatches(c.GetType(), track.ComponentType!)) { component = c; break; }
-        if (component == null) { problem = $"no {track.ComponentType} on '{target.GameObject.Name}'"; return null; }
-
-        var type = component.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        var field = type.GetField(track.MemberName!, flags);
-        if (field != null && field.FieldType == typeof(T) && !field.IsInitOnly)
-            return new MemberBinding<T>(track, component, (o, v) => field.SetValue(o, v));
-        var prop = type.GetProperty(track.MemberName!, flags);
-        if (prop != null && prop.PropertyType == typeof(T) && prop.SetMethod is { IsPublic: true } && prop.GetIndexParameters().Length == 0)
-            return new MemberBinding<T>(track, component, (o, v) => prop.SetValue(o, v));
-        problem = field != null || prop != null
-            ? $"{type.Name}.{track.MemberName} is not a settable {typeof(T).Name}"
-            : $"{type.Name} has no public field or property '{track.MemberName}'";
-        return null;
-    }
-
-    private static bool TypeMatches(Type t, string name)
-    {
-        for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-            if (x.Name == name || x.FullName == name) return true;
-        return false;
+        if (component.IsDestroyed) return;
+        set(component, track.Sample(time));
     }
 }

@@ -143,15 +143,14 @@ internal sealed class ObjectCopier
     {
         if (!type.IsGenericType) return null;
         var def = type.GetGenericTypeDefinition();
-        string? name =
-            def == typeof(List<>) ? nameof(CopyList) :
-            def == typeof(HashSet<>) ? nameof(CopySet) :
-            def == typeof(Dictionary<,>) ? nameof(CopyDictionary) :
-            def == typeof(Queue<>) ? nameof(CopyQueue) :
-            def == typeof(Stack<>) ? nameof(CopyStack) : null;
-        if (name == null) return null;
-        var method = typeof(ObjectCopier).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(type.GetGenericArguments());
+        Func<ObjectCopier, object, object>? sample =
+            def == typeof(List<>) ? CopyList<object> :
+            def == typeof(HashSet<>) ? CopySet<object> :
+            def == typeof(Dictionary<,>) ? CopyDictionary<object, object> :
+            def == typeof(Queue<>) ? CopyQueue<object> :
+            def == typeof(Stack<>) ? CopyStack<object> : null;
+        if (sample == null) return null;
+        var method = sample.Method.GetGenericMethodDefinition().MakeGenericMethod(type.GetGenericArguments());
         return method.CreateDelegate<Func<ObjectCopier, object, object>>();
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Duskhall.Engine;
 
 /// <summary>
@@ -262,8 +260,7 @@ public sealed class Scene
     // ---- registration and steps ----
     internal void Register(Component c)
     {
-        var type = c.GetType();
-        var info = StepInfo.For(type);
+        var info = StepInfo.For(c);
         if (info.Update) _updaters.Add(c);
         if (info.Fixed) _fixedUpdaters.Add(c);
         if (info.Late) _lateUpdaters.Add(c);
@@ -361,21 +358,19 @@ public sealed class Scene
     {
         private static readonly Dictionary<Type, StepInfo> Cache = new();
 
-        public static StepInfo For(Type t)
+        public static StepInfo For(Component c)
         {
+            var t = c.GetType();
             lock (Cache)
             {
                 if (Cache.TryGetValue(t, out var info)) return info;
-                info = new StepInfo(Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate)), Overrides(t, nameof(Component.LateUpdate)));
+                // A delegate over a virtual step is bound to the most derived override.
+                info = new StepInfo(Overrides(c.Update), Overrides(c.FixedUpdate), Overrides(c.LateUpdate));
                 Cache[t] = info;
                 return info;
             }
         }
 
-        private static bool Overrides(Type t, string name)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            return m != null && m.DeclaringType != typeof(Component);
-        }
+        private static bool Overrides(Action step) => step.Method.DeclaringType != typeof(Component);
     }
 }

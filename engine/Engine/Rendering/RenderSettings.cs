@@ -43,6 +43,9 @@ public sealed class RenderSettings : SceneSystem
         set => _pixelHeight = Math.Clamp(value, 60, 1080);
     }
 
+    /// <summary>The old-console look over the pixelated picture (snapped vertices, few dithered colours); null for none.</summary>
+    public RetroLook? Retro;
+
     /// <summary>How much fog lies over a point at a distance (0 clear, 1 all fog).</summary>
     public float FogAmount(float distance)
     {

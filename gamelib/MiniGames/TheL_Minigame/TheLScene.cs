@@ -236,8 +236,8 @@ public static class TheLScene
         o.AddComponent(UiRect.Fill());
         o.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = false });
         var ctrl = new AnimatorController { DefaultState = "Clear" }.AddBool("Fade");
-        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0))));
-        ctrl.AddState("Black", new AnimationClip("Black").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0)), Key(1.6f, new Color(0, 0, 0, 1))), loop: false);
+        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", static (Image c, Color v) => c.Color = v, Key(0f, new Color(0, 0, 0, 0))));
+        ctrl.AddState("Black", new AnimationClip("Black").Member("", static (Image c, Color v) => c.Color = v, Key(0f, new Color(0, 0, 0, 0)), Key(1.6f, new Color(0, 0, 0, 1))), loop: false);
         ctrl.AddTransition("Clear", "Black").WhenTrue("Fade");
         ctrl.AddTransition("Black", "Clear").WhenFalse("Fade");
         return o.AddComponent(new Animator { Controller = ctrl });
@@ -267,9 +267,9 @@ public static class TheLScene
         _ = one; _ = two;
         Color W(float a) => words.WithAlpha(a);
         var clip = new AnimationClip("L_EndCutScene")
-            .Member("Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2f, new Color(0, 0, 0, 0)), Key(18f, new Color(0, 0, 0, 0)), Key(20f, Color.Black))
-            .Member("Canvas/Line1", nameof(Text), nameof(Text.Color), Key(0f, W(0)), Key(3f, W(0)), Key(5f, W(1)), Key(9.5f, W(1)), Key(11f, W(0)))
-            .Member("Canvas/Line2", nameof(Text), nameof(Text.Color), Key(0f, W(0)), Key(11.5f, W(0)), Key(13.5f, W(1)), Key(17f, W(1)), Key(18.5f, W(0)))
+            .Member("Canvas/Cover", static (Image c, Color v) => c.Color = v, Key(0f, Color.Black), Key(2f, new Color(0, 0, 0, 0)), Key(18f, new Color(0, 0, 0, 0)), Key(20f, Color.Black))
+            .Member("Canvas/Line1", static (Text c, Color v) => c.Color = v, Key(0f, W(0)), Key(3f, W(0)), Key(5f, W(1)), Key(9.5f, W(1)), Key(11f, W(0)))
+            .Member("Canvas/Line2", static (Text c, Color v) => c.Color = v, Key(0f, W(0)), Key(11.5f, W(0)), Key(13.5f, W(1)), Key(17f, W(1)), Key(18.5f, W(0)))
             // Up the hill's slope towards the sun.
             .LocalPosition("Steven", Key(0f, new Vector3(-7f, -2.45f, 0f)), Key(8f, new Vector3(-2.5f, -2.25f, 0f)), Key(16f, new Vector3(2f, -1.05f, 0f)), Key(20f, new Vector3(2.4f, -0.95f, 0f)))
             .LocalPosition("CutSceneCam", Key(0f, new Vector3(-1f, 0f, -10f)), Key(20f, new Vector3(0.6f, 0.3f, -10f)));

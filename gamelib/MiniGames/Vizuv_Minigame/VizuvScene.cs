@@ -151,8 +151,8 @@ public static class VizuvScene
         var g = ArcadeArt.Place(s, "Glow", glow, new Vector2(0f, -0.2f), 8, lamp.Transform, new Vector2(1f, 0.57f));
         g.Color = new Color(1f, 1f, 1f, 0f);
         var ctrl = new AnimatorController { DefaultState = "Off" }.AddBool("Light");
-        ctrl.AddState("Off", new AnimationClip("Off").Member("Glow", nameof(SpriteRenderer), nameof(SpriteRenderer.Color), Key(0f, new Color(1f, 1f, 1f, 0f))));
-        ctrl.AddState("On", new AnimationClip("On").Member("Glow", nameof(SpriteRenderer), nameof(SpriteRenderer.Color), Key(0f, new Color(1f, 1f, 1f, 0.2f)), Key(0.35f, Color.White)), loop: false);
+        ctrl.AddState("Off", new AnimationClip("Off").Member("Glow", static (SpriteRenderer c, Color v) => c.Color = v, Key(0f, new Color(1f, 1f, 1f, 0f))));
+        ctrl.AddState("On", new AnimationClip("On").Member("Glow", static (SpriteRenderer c, Color v) => c.Color = v, Key(0f, new Color(1f, 1f, 1f, 0.2f)), Key(0.35f, Color.White)), loop: false);
         ctrl.AddTransition("Off", "On").WhenTrue("Light");
         ctrl.AddTransition("On", "Off").WhenFalse("Light");
         var anim = lamp.AddComponent(new Animator { Controller = ctrl });
@@ -172,9 +172,9 @@ public static class VizuvScene
         o.AddComponent(UiRect.Fill());
         o.AddComponent(new Image { Color = new Color(0, 0, 0, 0), RaycastTarget = false });
         var ctrl = new AnimatorController { DefaultState = "Clear" }.AddBool("Fade");
-        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0))), loop: false);
-        ctrl.AddState("Black", new AnimationClip("Black").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0)), Key(1.6f, Color.Black)), loop: false);
-        ctrl.AddState("Unfade", new AnimationClip("Unfade").Member("", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(1.2f, new Color(0, 0, 0, 0))), loop: false);
+        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", static (Image c, Color v) => c.Color = v, Key(0f, new Color(0, 0, 0, 0))), loop: false);
+        ctrl.AddState("Black", new AnimationClip("Black").Member("", static (Image c, Color v) => c.Color = v, Key(0f, new Color(0, 0, 0, 0)), Key(1.6f, Color.Black)), loop: false);
+        ctrl.AddState("Unfade", new AnimationClip("Unfade").Member("", static (Image c, Color v) => c.Color = v, Key(0f, Color.Black), Key(1.2f, new Color(0, 0, 0, 0))), loop: false);
         ctrl.AddTransition("Clear", "Black").WhenTrue("Fade");
         ctrl.AddTransition("Unfade", "Black").WhenTrue("Fade");
         ctrl.AddTransition("Black", "Unfade").WhenFalse("Fade");
@@ -205,7 +205,7 @@ public static class VizuvScene
     {
         var c = new Color(1f, 0.94f, 0.9f, 0f);
         foreach (var (name, from, to) in lines)
-            clip.Member($"{camName}/Canvas/{name}", nameof(Text), nameof(Text.Color),
+            clip.Member($"{camName}/Canvas/{name}", static (Text c, Color v) => c.Color = v,
                 Key(0f, c), Key(from, c), Key(from + 2f, c.WithAlpha(1f)), Key(to - 2f, c.WithAlpha(1f)), Key(to, c));
         return clip;
     }
@@ -227,7 +227,7 @@ public static class VizuvScene
         Caption(s, canvas, "L5", "And she woke, cold, on the road home.", 0.78f);
         var clip = new AnimationClip("Dead_true")
             .Active("DeadCam", Key(0f, true), Key(DeadedVizuv.CutSceneSeconds, false))
-            .Member("DeadCam/Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(57.5f, Color.Clear), Key(60f, Color.Black))
+            .Member("DeadCam/Canvas/Cover", static (Image c, Color v) => c.Color = v, Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(57.5f, Color.Clear), Key(60f, Color.Black))
             .LocalPosition("Falling", Key(0f, new Vector3(0f, 3.5f, 0f)), Key(58f, new Vector3(0f, -2.5f, 0f)))
             .LocalEuler("Falling", Key(0f, Vector3.Zero), Key(58f, new Vector3(0f, 0f, 300f)));
         for (int i = 0; i < 14; i++)
@@ -256,7 +256,7 @@ public static class VizuvScene
         Caption(s, canvas, "E2", "The lamps stayed lit for her, all the way.", 0.2f);
         var clip = new AnimationClip("EndVizuv_true")
             .Active("EndCam", Key(0f, true))
-            .Member("EndCam/Canvas/Cover", nameof(Image), nameof(Image.Color), Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(19f, Color.Clear), Key(21f, Color.Black))
+            .Member("EndCam/Canvas/Cover", static (Image c, Color v) => c.Color = v, Key(0f, Color.Black), Key(2.5f, Color.Clear), Key(19f, Color.Clear), Key(21f, Color.Black))
             .LocalPosition("Home", Key(0f, new Vector3(-6f, -1.5f, 0f)), Key(12f, new Vector3(1f, -1.5f, 0f)))
             .LocalPosition("EndCam", Key(0f, new Vector3(-1f, 0f, -10f)), Key(21f, new Vector3(1f, 0.4f, -10f)));
         Lines(clip, "EndCam", ("E1", 2f, 10f), ("E2", 11f, 20f));

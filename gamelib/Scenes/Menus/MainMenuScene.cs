@@ -97,13 +97,13 @@ public static class MainMenuScene
 
     private static AnimatorController PromptController()
     {
-        const string g = nameof(CanvasGroup), a = nameof(CanvasGroup.Alpha);
+        Action<CanvasGroup, float> a = static (g, v) => g.Alpha = v;
         var c = new AnimatorController { DefaultState = "Hidden" };
         c.AddBool("Anykey");
-        c.AddState("Hidden", new AnimationClip("Hidden").Member("", g, a, AnimationClip.Key(0f, 0f)));
-        c.AddState("Pulse", new AnimationClip("Pulse", loop: true).Member("", g, a,
+        c.AddState("Hidden", new AnimationClip("Hidden").Member("", a, AnimationClip.Key(0f, 0f)));
+        c.AddState("Pulse", new AnimationClip("Pulse", loop: true).Member("", a,
             AnimationClip.Key(0f, 0.25f), AnimationClip.Key(1.2f, 1f), AnimationClip.Key(2.4f, 0.25f)));
-        c.AddState("Gone", new AnimationClip("Gone").Member("", g, a, AnimationClip.Key(0f, 0.6f), AnimationClip.Key(0.3f, 0f)));
+        c.AddState("Gone", new AnimationClip("Gone").Member("", a, AnimationClip.Key(0f, 0.6f), AnimationClip.Key(0.3f, 0f)));
         c.AddTransition("Hidden", "Pulse").WhenTrue("Anykey");
         c.AddTransition("Pulse", "Gone").WhenFalse("Anykey");
         c.AddTransition("Hidden", "Gone").WhenFalse("Anykey");
@@ -112,11 +112,11 @@ public static class MainMenuScene
 
     private static AnimatorController ContentController()
     {
-        const string g = nameof(CanvasGroup), a = nameof(CanvasGroup.Alpha);
+        Action<CanvasGroup, float> a = static (g, v) => g.Alpha = v;
         var c = new AnimatorController { DefaultState = "Out" };
         c.AddBool("Menu");
-        c.AddState("Out", new AnimationClip("Out").Member("", g, a, AnimationClip.Key(0f, 0f)).Active("Buttons", AnimationClip.Key(0f, false)));
-        c.AddState("In", new AnimationClip("In").Member("", g, a, AnimationClip.Key(0f, 0f), AnimationClip.Key(0.7f, 1f)).Active("Buttons", AnimationClip.Key(0f, true)));
+        c.AddState("Out", new AnimationClip("Out").Member("", a, AnimationClip.Key(0f, 0f)).Active("Buttons", AnimationClip.Key(0f, false)));
+        c.AddState("In", new AnimationClip("In").Member("", a, AnimationClip.Key(0f, 0f), AnimationClip.Key(0.7f, 1f)).Active("Buttons", AnimationClip.Key(0f, true)));
         c.AddTransition("Out", "In").WhenTrue("Menu");
         return c;
     }

@@ -29,9 +29,9 @@ public static class MenusPrefabs
         var group = o.AddComponent(new CanvasGroup { Alpha = startCovered ? 1f : 0f, BlocksRaycasts = false, Interactable = false });
         MenuUi.Fill(scene, "Cover", o, Color.Black, blocks: false);
         var ctrl = new AnimatorController { DefaultState = startCovered ? "1to0" : "Clear" };
-        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 0f)));
-        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 0f), AnimationClip.Key(FadeSeconds, 1f)));
-        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", nameof(CanvasGroup), nameof(CanvasGroup.Alpha), AnimationClip.Key(0f, 1f), AnimationClip.Key(FadeSeconds, 0f)));
+        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", static (CanvasGroup g, float v) => g.Alpha = v, AnimationClip.Key(0f, 0f)));
+        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", static (CanvasGroup g, float v) => g.Alpha = v, AnimationClip.Key(0f, 0f), AnimationClip.Key(FadeSeconds, 1f)));
+        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", static (CanvasGroup g, float v) => g.Alpha = v, AnimationClip.Key(0f, 1f), AnimationClip.Key(FadeSeconds, 0f)));
         // Real time: a pause must not leave the screen half covered.
         o.AddComponent(new Animator { Controller = ctrl, UseUnscaledTime = true });
         _ = group;

@@ -107,10 +107,10 @@ public static partial class InteractablePrefabs
         lamp.AddComponent(new MeshRenderer(MeshBuilder.Sphere(0.04f, 12, 6), new Material(idle) { Emission = idle, Unlit = true }));
         var ctrl = new AnimatorController { DefaultState = "Idle" };
         ctrl.AddTrigger("Saved");
-        ctrl.AddState("Idle", new AnimationClip("Idle").Member("Lamp", nameof(Light), nameof(Light.Color), AnimationClip.Key(0f, idle)));
+        ctrl.AddState("Idle", new AnimationClip("Idle").Member("Lamp", static (Light l, Color v) => l.Color = v, AnimationClip.Key(0f, idle)));
         ctrl.AddState("Saved", new AnimationClip("Saved")
-            .Member("Lamp", nameof(Light), nameof(Light.Color), AnimationClip.Key(0f, green), AnimationClip.Key(Saver.RestTime, idle))
-            .Member("Lamp", nameof(Light), nameof(Light.Intensity), AnimationClip.Key(0f, 2f), AnimationClip.Key(Saver.RestTime, 0.6f)));
+            .Member("Lamp", static (Light l, Color v) => l.Color = v, AnimationClip.Key(0f, green), AnimationClip.Key(Saver.RestTime, idle))
+            .Member("Lamp", static (Light l, float v) => l.Intensity = v, AnimationClip.Key(0f, 2f), AnimationClip.Key(Saver.RestTime, 0.6f)));
         ctrl.AddAnyStateTransition("Saved").WhenTrigger("Saved");
         ctrl.AddTransition("Saved", "Idle").AfterExitTime();
         o.AddComponent(new Animator { Controller = ctrl });

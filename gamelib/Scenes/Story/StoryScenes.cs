@@ -68,7 +68,7 @@ public static class StoryScenes
             float t0 = 4f + i * step;
             alpha.Add(Key(t0, 0f)); alpha.Add(Key(t0 + 3f, 1f)); alpha.Add(Key(t0 + step - 4f, 1f)); alpha.Add(Key(t0 + step - 1f, 0f));
         }
-        clip.Member("Caption", nameof(CaptionFade), nameof(CaptionFade.Alpha), alpha.ToArray());
+        clip.Member("Caption", static (CaptionFade c, float v) => c.Alpha = v, alpha.ToArray());
         text.GameObject.AddComponent(new CaptionFade { Lines = captions, Step = step, FirstAt = 4f });
         var ctrl = new AnimatorController { DefaultState = "Ending" };
         ctrl.AddState("Ending", clip, loop: false);
@@ -123,9 +123,9 @@ public static class StoryScenes
         o.AddComponent(UiRect.Fill());
         o.AddComponent(new Image { Color = new Color(0, 0, 0, startCovered ? 1f : 0f), RaycastTarget = false });
         var ctrl = new AnimatorController { DefaultState = startCovered ? "1to0" : "Clear" };
-        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0))));
-        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 0)), Key(0.8f, new Color(0, 0, 0, 1))), loop: false);
-        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", nameof(Image), nameof(Image.Color), Key(0f, new Color(0, 0, 0, 1)), Key(0.8f, new Color(0, 0, 0, 0))), loop: false);
+        ctrl.AddState("Clear", new AnimationClip("Clear").Member("", static (Image i, Color v) => i.Color = v, Key(0f, new Color(0, 0, 0, 0))));
+        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", static (Image i, Color v) => i.Color = v, Key(0f, new Color(0, 0, 0, 0)), Key(0.8f, new Color(0, 0, 0, 1))), loop: false);
+        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", static (Image i, Color v) => i.Color = v, Key(0f, new Color(0, 0, 0, 1)), Key(0.8f, new Color(0, 0, 0, 0))), loop: false);
         o.AddComponent(new Animator { Controller = ctrl });
         return o.AddComponent<Fading>();
     }

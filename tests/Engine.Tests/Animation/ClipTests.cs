@@ -25,21 +25,24 @@ public class ClipTests
             o => o.Transform.LocalScale.Y, 1, 2, 3),
         new Case("active flag", () => new AnimationClip("c").Active(Path, Key(0f, true), Key(0.5f, false), Key(1f, true)),
             o => o.ActiveSelf ? 1 : 0, 1, 0, 1),
-        new Case("colour member", () => new AnimationClip("c").Member(Path, nameof(Probe), nameof(Probe.Tint), Key(0f, Color.Clear), Key(1f, Color.White)),
+        new Case("colour member", () => new AnimationClip("c").Member(Path, static (Probe p, Color v) => p.Tint = v, Key(0f, Color.Clear), Key(1f, Color.White)),
             o => o.GetComponent<Probe>()!.Tint.A, 0, 0.5f, 1),
-        new Case("float field", () => new AnimationClip("c").Member(Path, nameof(Probe), nameof(Probe.Alpha), Key(0f, 0f), Key(1f, 1f)),
+        new Case("float field", () => new AnimationClip("c").Member(Path, static (Probe p, float v) => p.Alpha = v, Key(0f, 0f), Key(1f, 1f)),
             o => o.GetComponent<Probe>()!.Alpha, 0, 0.5f, 1),
-        new Case("float property by full type name", () => new AnimationClip("c").Member(Path, typeof(Probe).FullName!, nameof(Probe.Level), Key(0f, 10f), Key(1f, 20f)),
+        new Case("float property", () => new AnimationClip("c").Member(Path, static (Probe p, float v) => p.Level = v, Key(0f, 10f), Key(1f, 20f)),
             o => o.GetComponent<Probe>()!.Level, 10, 15, 20),
-        new Case("vector field", () => new AnimationClip("c").Member(Path, nameof(Probe), nameof(Probe.Offset), Key(0f, Vector3.Zero), Key(1f, new Vector3(0, 4, 0))),
+        new Case("vector field", () => new AnimationClip("c").Member(Path, static (Probe p, Vector3 v) => p.Offset = v, Key(0f, Vector3.Zero), Key(1f, new Vector3(0, 4, 0))),
             o => o.GetComponent<Probe>()!.Offset.Y, 0, 2, 4),
-        new Case("bool field", () => new AnimationClip("c").Member(Path, nameof(Probe), nameof(Probe.Lit), Key(0f, false), Key(0.5f, true), Key(1f, true)),
+        new Case("bool field", () => new AnimationClip("c").Member(Path, static (Probe p, bool v) => p.Lit = v, Key(0f, false), Key(0.5f, true), Key(1f, true)),
             o => o.GetComponent<Probe>()!.Lit ? 1 : 0, 0, 1, 1),
-        new Case("enabled flag through the base type", () => new AnimationClip("c").Member(Path, "Component", nameof(Component.Enabled), Key(0f, true), Key(0.5f, false), Key(1f, false)),
+        new Case("enabled flag through the base type", () => new AnimationClip("c").Member(Path, static (Component c, bool v) => c.Enabled = v, Key(0f, true), Key(0.5f, false), Key(1f, false)),
             o => o.GetComponent<Probe>()!.Enabled ? 1 : 0, 1, 0, 0),
-        new Case("stepped float", () => Stepped(new AnimationClip("c").Member(Path, nameof(Probe), nameof(Probe.Alpha), Key(0f, 0f), Key(1f, 1f))),
+        new Case("stepped float", () => Stepped(new AnimationClip("c").Member(Path, static (Probe p, float v) => p.Alpha = v, Key(0f, 0f), Key(1f, 1f))),
             o => o.GetComponent<Probe>()!.Alpha, 0, 0, 1),
     };
+
+    /// <summary>A component no object of the door carries.</summary>
+    private sealed class Absent : Component { public float Alpha; }
 
     private static AnimationClip Stepped(AnimationClip c)
     {
@@ -101,16 +104,16 @@ public class ClipTests
         var warnings = new List<string>();
         var clip = new AnimationClip("broken")
             .LocalPosition("Leaf/Nowhere", Key(0f, Vector3.Zero), Key(1f, Vector3.One))
-            .Member(Path, "Renderer", "Alpha", Key(0f, 0f), Key(1f, 1f))
-            .Member(Path, nameof(Probe), "Missing", Key(0f, 0f), Key(1f, 1f))
-            .Member(Path, nameof(Probe), nameof(Probe.Fixed), Key(0f, 0f), Key(1f, 1f))
-            .Member(Path, nameof(Probe), nameof(Probe.Lit), Key(0f, 0f), Key(1f, 1f)) // wrong type
-            .Member(Path, nameof(Probe), nameof(Probe.Alpha), Key(0f, 0f), Key(1f, 1f));
+            .Member("Leaf/Nowhere", static (Probe p, float v) => p.Level = v, Key(0f, 0f), Key(1f, 1f))
+            .Member(Path, static (Absent a, float v) => a.Alpha = v, Key(0f, 0f), Key(1f, 1f))
+            .Member(Path, static (Probe p, float v) => p.Alpha = v, Key(0f, 0f), Key(1f, 1f));
         var (host, (_, handle)) = Door(clip, warnings);
         host.Run(20);
-        Assert.Equal(5, warnings.Count);
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("no object at path 'Leaf/Nowhere'"));
+        Assert.Contains(warnings, w => w.Contains("no Absent on 'Handle'"));
         Assert.Equal(1f, handle.GetComponent<Probe>()!.Alpha, 3);
-        Assert.Equal(3f, handle.GetComponent<Probe>()!.Fixed);
+        Assert.Equal(0f, handle.GetComponent<Probe>()!.Level);
     }
 
     [Fact]
@@ -132,7 +135,9 @@ public class ClipTests
         Assert.Throws<ArgumentException>(() => new AnimationClip("c").LocalPosition("", Key(float.NaN, Vector3.Zero)));
         Assert.Throws<ArgumentException>(() => new AnimationClip("c").LocalPosition("", Key(-1f, Vector3.Zero)));
         Assert.Throws<ArgumentException>(() => new AnimationClip("c").Add(new AnimationTrack<float>("", TrackProperty.LocalScale, [Key(0f, 1f)])));
-        Assert.Throws<ArgumentException>(() => new AnimationClip("c").Member("", "Probe", "X", Key(0f, "text")));
+        Assert.Throws<ArgumentException>(() => new AnimationClip("c").Member("", static (Probe p, string v) => { }, Key(0f, "text")));
+        Assert.Throws<ArgumentException>(() => new AnimationClip("c").Add(new AnimationTrack<float>("", TrackProperty.Member, [Key(0f, 1f)])));
+        Assert.Throws<ArgumentNullException>(() => new AnimationClip("c").Member("", (Action<Probe, float>)null!, Key(0f, 1f)));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimationClip("c") { Length = -1f });
         Assert.Throws<ArgumentOutOfRangeException>(() => new AnimatorController().AddState("S", speed: float.NaN));
         Assert.Throws<ArgumentException>(() => new AnimatorController().AddState("S").AddTransition("S", "T"));

@@ -25,8 +25,8 @@ public class CabinetTests
         s.FindFirst<Saver>()!.AllMiniGameClips.Add(s.Find("Cartridge_Test")!.GetComponent<MinigamesClips>());
     }, store);
 
-    private static ArcadeSystem Cabinet(InteractRig r) => r.Find<ArcadeSystem>("Cabinet_Test");
-    private static MinigamesClips Cartridge(InteractRig r) => r.Find<MinigamesClips>("Cartridge_Test");
+    private static ArcadeSystem Cabinet(InteractRig r) => r.Get<ArcadeSystem>("Cabinet_Test");
+    private static MinigamesClips Cartridge(InteractRig r) => r.Get<MinigamesClips>("Cartridge_Test");
 
     [Fact]
     public void ADeadCabinetAnswersOnlyWithItsDullSoundAndNotWhileItPlays()
@@ -35,13 +35,13 @@ public class CabinetTests
         var cab = Cabinet(r);
         Assert.False(cab.isOn);
         r.LookAt(cab.GameObject);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(cab.audio_!.IsPlaying);
         Assert.Same(cab.offintract, cab.audio_.Clip);
         Assert.Same(cab.Off, cab.GetComponentOnChild(0));
         float at = cab.audio_.Time;
         r.Step(3);
-        r.TapE(); // still playing: not restarted
+        r.Press(KeyCode.E); // still playing: not restarted
         Assert.True(cab.audio_.Time > at);
         Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
         Assert.False(cab.MenuOn);
@@ -55,7 +55,7 @@ public class CabinetTests
         var r = Arcade(withTmp: withTmp);
         var clip = Cartridge(r);
         r.LookAt(clip.GameObject);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.Equal(1, r.World.Store.GetInt("Cartridge_Test"));
         Assert.True(Cabinet(r).isOn);
         Assert.Same(withTmp ? r.Obj("Nothing") : r.Ray.TempCollider, r.Ray.HitObject);
@@ -109,14 +109,14 @@ public class CabinetTests
         var r = LiveCabinet(out var cab);
         r.Controller.Enabled = true;
         var bob = cab.MainCamera!.GetComponent<HeadBob>()!;
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.Equal(ArcadeSystem.Phase.Entering, cab.State);
         Assert.False(r.Controller.Enabled);
         Assert.False(bob.Enabled);
         Assert.True(r.Scene.FindFirst<Fading>()!.anim!.IsInState("0to1"));
         // While the view changes E and Q do nothing here.
-        r.TapE();
-        r.Tap(KeyCode.Q);
+        r.Press(KeyCode.E);
+        r.Press(KeyCode.Q);
         r.Seconds(0.9f);
         Assert.False(cab.MenuOn);
         Assert.True(cab.MainCamera.ActiveSelf);
@@ -130,10 +130,10 @@ public class CabinetTests
         Assert.False(cab.Hud!.ActiveSelf);
         Assert.Same(cab.ArcadeCamera.GetComponent<AudioListener>(), r.Scene.GetSystem<AudioSystem>().Listener);
 
-        r.Tap(KeyCode.Q);
+        r.Press(KeyCode.Q);
         Assert.False(cab.MenuOn);
         Assert.Equal(ArcadeSystem.Phase.Leaving, cab.State);
-        r.TapE(); // ignored while leaving
+        r.Press(KeyCode.E); // ignored while leaving
         Assert.False(r.World.HasPendingSceneChange);
         r.Seconds(1.02f);
         Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
@@ -149,10 +149,10 @@ public class CabinetTests
     public void QOutsideTheMenuAndEOnceCaughtDoNothing()
     {
         var r = LiveCabinet(out var cab);
-        r.Tap(KeyCode.Q);
+        r.Press(KeyCode.Q);
         Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
         r.States.isPlayerDead = true;
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
         r.Seconds(1.2f);
         Assert.False(cab.MenuOn);
@@ -164,7 +164,7 @@ public class CabinetTests
     public void ACatchInFrontOfTheCabinetDropsItsView(float after)
     {
         var r = LiveCabinet(out var cab);
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(after);
         r.States.isPlayerDead = true;
         r.Step();
@@ -182,15 +182,15 @@ public class CabinetTests
         var r = LiveCabinet(out var cab);
         MinigameStandIns.Register(r.World);
         r.PlaceFeet(new Vector3(0.3f, 0f, 2.7f));
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(1.05f);
         Assert.True(cab.MenuOn);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.Equal(ArcadeSystem.Phase.Launching, cab.State);
         Assert.Equal(0.3f, r.World.Store.GetFloat("X"), 3);
         Assert.Equal(2.7f, r.World.Store.GetFloat("Z"), 3);
         Assert.Equal(1, r.World.Store.GetInt("Cartridge_Test"));
-        r.TapE(); // a second press begins nothing more
+        r.Press(KeyCode.E); // a second press begins nothing more
         r.Seconds(0.9f);
         Assert.Equal(InteractRig.LevelName, r.Scene.Name);
         r.Seconds(0.2f);
@@ -202,13 +202,13 @@ public class CabinetTests
     {
         var r = LiveCabinet(out var cab);
         cab.MinigameSceneName = "NoSuchGame";
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(1.05f);
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(1.5f);
         Assert.Equal(InteractRig.LevelName, r.Scene.Name);
         Assert.Equal(ArcadeSystem.Phase.Menu, cab.State);
-        r.Tap(KeyCode.Q);
+        r.Press(KeyCode.Q);
         r.Seconds(1.05f);
         Assert.Equal(ArcadeSystem.Phase.Idle, cab.State);
     }

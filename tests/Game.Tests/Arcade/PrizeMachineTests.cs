@@ -30,7 +30,7 @@ public class PrizeMachineTests
     public void MoneyEqualToThePriceBuysOnePrizeLeavingNothing()
     {
         var (rig, button) = Machine(Price);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.Equal(0, rig.World.Store.GetInt("Money"));
         Assert.True(button.Pressed);
         Assert.True(button.anim!.GetBool("Pressed"));
@@ -55,7 +55,7 @@ public class PrizeMachineTests
     public void AShortPurseOrANegativePriceGivesTheErrorAndChangesNothing(int money, int price)
     {
         var (rig, button) = Machine(money, price);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.True(button.Error!.IsPlaying);
         Assert.Equal(money, rig.World.Store.GetInt("Money"));
         Assert.False(button.Pressed);
@@ -68,15 +68,15 @@ public class PrizeMachineTests
     public void TheMachineTakesNoOrderForFourSecondsAfterAPurchase()
     {
         var (rig, button) = Machine(Price * 3);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         rig.Seconds(3.9f);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.True(button.Error!.IsPlaying);
         Assert.Equal(Price * 2, rig.World.Store.GetInt("Money"));
         Assert.Equal(1, Copies(rig));
         rig.Seconds(0.2f);
         Assert.False(button.Pressed);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.Equal(Price, rig.World.Store.GetInt("Money"));
         Assert.Equal(2, Copies(rig));
     }

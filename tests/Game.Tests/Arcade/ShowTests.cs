@@ -40,7 +40,7 @@ public class ShowTests
         var ticket = machine.Place(90)!;
         r.Step();
         r.LookAt(ticket);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(r.States.HasShowTicket);
         Assert.True(ticket.GetComponent<ticketManager>()!.PickUp!.IsPlaying);
         r.Seconds(0.45f);
@@ -61,7 +61,7 @@ public class ShowTests
         r.States.HasShowTicket = ticket;
         if (inside) InAudience(r);
         else { r.PlaceFeet(new Vector3(0f, 0f, 12f)); r.LookAt(Show(r).GameObject); r.Step(3); }
-        r.TapE();
+        r.Press(KeyCode.E);
         var show = Show(r);
         Assert.True(show.Error!.IsPlaying);
         Assert.False(show.ShowStarted);
@@ -78,7 +78,7 @@ public class ShowTests
         r.States.HasShowTicket = true;
         InAudience(r);
         Assert.True(show.checker!.PlayerInside);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(show.ShowStarted && show.chris!.ActiveSelf && show.Door!.ActiveSelf);
         Assert.True(show.Conversation!.IsPlaying);
         Assert.Equal(0.12f, amb.Volume);
@@ -86,7 +86,7 @@ public class ShowTests
 
         // Using it during the show only gives the error.
         r.Step();
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(show.Error!.IsPlaying);
 
         // The words follow the recording: Chris's first line from two seconds in.
@@ -94,11 +94,11 @@ public class ShowTests
         Assert.Equal(ShowRecording.Show[0].Words, Duskhall.Engine.UI.Subtitles.For(r.World).Current?.Text);
         r.Seconds(37.5f);
         // Ten seconds of pause: game time stops, the recording holds.
-        r.Tap(KeyCode.Escape);
+        r.Press(KeyCode.Escape);
         Assert.Equal(0f, r.World.Time.TimeScale);
         Assert.False(show.Conversation.IsPlaying);
         r.Seconds(10f);
-        r.Tap(KeyCode.Escape);
+        r.Press(KeyCode.Escape);
         Assert.True(show.Conversation.IsPlaying);
 
         r.Seconds(34.7f); // just short of 75 s of show time
@@ -117,7 +117,7 @@ public class ShowTests
         Assert.Equal(0.5f, amb.Volume);
         Assert.False(show.LeftParde.GetBool("isOpen") || show.RightParde.GetBool("isOpen"));
         // Ended: no way back within the run.
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(show.Error.IsPlaying);
         Assert.True(show.ShowEnded);
     }
@@ -130,7 +130,7 @@ public class ShowTests
         var saver = r.Scene.FindFirst<Saver>()!;
         r.States.HasShowTicket = true;
         InAudience(r);
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(100f);
         saver.Save();
         Assert.False(store.HasKey("ShowStartedBefore"));
@@ -143,7 +143,7 @@ public class ShowTests
         r.Reload();
         Assert.True(r.States.HasShowTicket);
         InAudience(r);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.False(Show(r).ShowStarted);
         Assert.True(Show(r).Error!.IsPlaying);
     }
@@ -156,7 +156,7 @@ public class ShowTests
         var r = Stage(store);
         Assert.True(r.States.HasShowTicket);
         InAudience(r);
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(Show(r).ShowStarted);
     }
 
@@ -168,7 +168,7 @@ public class ShowTests
         show.ambient = null;
         r.States.HasShowTicket = true;
         InAudience(r);
-        r.TapE();
+        r.Press(KeyCode.E);
         r.Seconds(150.1f);
         Assert.True(show.ShowEnded);
         Assert.Equal(0, r.World.Log.ErrorCount);

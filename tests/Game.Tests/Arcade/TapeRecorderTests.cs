@@ -16,9 +16,9 @@ public class TapeRecorderTests
 
     private static (TapeRecorder tape, AudioSource? amb) Use(InteractRig r)
     {
-        var tape = r.Find<TapeRecorder>("TapeRecorder");
+        var tape = r.Get<TapeRecorder>("TapeRecorder");
         r.LookAt(tape.GameObject);
-        r.TapE();
+        r.Press(KeyCode.E);
         return (tape, r.Scene.Find("Ambient")?.GetComponent<AudioSource>());
     }
 
@@ -52,7 +52,7 @@ public class TapeRecorderTests
         var (tape, amb) = Use(r);
         r.Step(5);
         float at = tape.source!.Time;
-        r.TapE();
+        r.Press(KeyCode.E);
         Assert.True(tape.source.Time > at); // not started again
         Assert.Equal(0.35f / 2.5f, amb!.Volume, 5); // and not ducked twice
     }

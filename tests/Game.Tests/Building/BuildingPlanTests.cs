@@ -12,7 +12,7 @@ public class BuildingPlanTests
     private static readonly BuildingPlan Plan = BuildingPlan.Load();
 
     [Fact]
-    public void The_plans_parse_without_a_problem_and_names_are_unique()
+    public void ThePlansParseWithoutAProblemAndNamesAreUnique()
     {
         Assert.Empty(Plan.Problems);
         Assert.Equal(Plan.Wiring.Count, Plan.Wiring.Select(w => w.Name).Distinct().Count());
@@ -20,7 +20,7 @@ public class BuildingPlanTests
     }
 
     [Fact]
-    public void The_spawn_is_the_default_saved_position_in_a_ground_floor_corridor()
+    public void TheSpawnIsTheDefaultSavedPositionInAGroundFloorCorridor()
     {
         var (floor, col, row) = Plan.Spawn!.Value;
         Assert.Equal(0, floor);
@@ -31,7 +31,7 @@ public class BuildingPlanTests
     }
 
     [Fact]
-    public void Every_walkable_cell_of_every_floor_is_reachable_from_the_spawn()
+    public void EveryWalkableCellOfEveryFloorIsReachableFromTheSpawn()
     {
         var reach = Plan.Reachable();
         var missing = new List<string>();
@@ -45,7 +45,7 @@ public class BuildingPlanTests
     }
 
     [Fact]
-    public void The_wiring_holds_what_later_systems_place()
+    public void TheWiringHoldsWhatLaterSystemsPlace()
     {
         int Count(WireKind k) => Plan.Wiring.Count(w => w.Kind == k);
         var closetFloors = Plan.Wiring.Where(w => w.Kind == WireKind.Closet).Select(w => w.Floor).Distinct().Count();
@@ -76,7 +76,7 @@ public class BuildingPlanTests
     }
 
     [Fact]
-    public void A_key_behind_its_own_door_is_found_out()
+    public void AKeyBehindItsOwnDoorIsFoundOut()
     {
         Wire[] wires = [new(0, 'd', WireKind.LockedDoor, "Door", Key: "K"), new(0, 'k', WireKind.Key, "K", Key: "K")];
         foreach (var (rows, reachable) in new[] { (new[] { "#######", "#@.d.k#", "#######" }, false), (new[] { "#######", "#@kd..#", "#######" }, true) })
@@ -98,7 +98,7 @@ public class BuildingPlanTests
 
     [Theory]
     [MemberData(nameof(BadPlans))]
-    public void Bad_plan_data_is_reported_and_never_thrown(string _, string[] rows, string problem)
+    public void BadPlanDataIsReportedAndNeverThrown(string _, string[] rows, string problem)
     {
         var plan = BuildingPlan.Parse([(0, rows)], [], 0, 0);
         Assert.Contains(plan.Problems, p => p.Contains(problem));
@@ -111,7 +111,7 @@ public class BuildingPlanTests
     }
 
     [Fact]
-    public void A_room_is_an_edit_of_a_plan()
+    public void ARoomIsAnEditOfAPlan()
     {
         string[] one = ["#####", "#.@.#", "#####"];
         string[] two = ["#########", "#.@.D.,.#", "#########"];

@@ -42,7 +42,7 @@ public class LevelBoundsTests
 
     [Theory]
     [MemberData(nameof(SavedPositions))]
-    public void A_saved_position_outside_the_building_starts_the_player_at_the_start(string where, Vector3 saved, bool kept)
+    public void ASavedPositionOutsideTheBuildingStartsThePlayerAtTheStart(string where, Vector3 saved, bool kept)
     {
         var l = LevelSavedAt(saved);
         var at = l.Body.Transform.Position;
@@ -52,15 +52,15 @@ public class LevelBoundsTests
     }
 
     [Fact]
-    public void A_player_who_falls_out_of_the_level_is_put_back_where_they_last_stood()
+    public void APlayerWhoFallsOutOfTheLevelIsPutBackWhereTheyLastStood()
     {
         var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var guard = l.Body.GetComponent<FallGuard>()!;
         var controller = l.Body.GetComponent<PlayerController>()!;
         // Walk a little down the corridor, then drop through the floor (a seam in the level).
-        l.Pad.Held.Add(KeyCode.W);
+        l.Hold(KeyCode.W);
         l.Seconds(1f);
-        l.Pad.Held.Clear();
+        l.ReleaseAll();
         l.Seconds(0.5f);
         var stood = l.Body.Transform.Position;
         Assert.True(Vector3.Distance(stood, ProgressKeys.DefaultPosition) > 1f, "the player walked from the start");
@@ -83,7 +83,7 @@ public class LevelBoundsTests
     }
 
     [Fact]
-    public void A_player_who_never_stood_anywhere_falls_back_to_the_start()
+    public void APlayerWhoNeverStoodAnywhereFallsBackToTheStart()
     {
         var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         var guard = l.Body.GetComponent<FallGuard>()!;

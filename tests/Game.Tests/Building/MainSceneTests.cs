@@ -13,7 +13,7 @@ public class MainSceneTests
     private static string ScriptPath(string name) => Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Scripts", name);
 
     [Fact]
-    public void The_player_starts_standing_in_a_lit_fogged_corridor_looking_down_it()
+    public void ThePlayerStartsStandingInALitFoggedCorridorLookingDownIt()
     {
         var w = new PlayerWorld(input: null);
         w.Step(30);
@@ -39,7 +39,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void The_building_is_made_of_merged_meshes_box_colliders_lamps_of_every_kind_and_anchors()
+    public void TheBuildingIsMadeOfMergedMeshesBoxCollidersLampsOfEveryKindAndAnchors()
     {
         var w = new PlayerWorld(input: null);
         var b = w.Building!;
@@ -60,7 +60,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void Walking_the_stairs_script_takes_the_player_to_the_upper_floor()
+    public void WalkingTheStairsScriptTakesThePlayerToTheUpperFloor()
     {
         var script = ScriptedInput.Load(ScriptPath("walk-upstairs.txt"));
         var w = new PlayerWorld(script);
@@ -75,7 +75,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void Down_to_the_basement_and_back_the_floor_follows_the_player()
+    public void DownToTheBasementAndBackTheFloorFollowsThePlayer()
     {
         var w = new PlayerWorld(input: null);
         w.Step(5);
@@ -97,7 +97,7 @@ public class MainSceneTests
     }
 
     [Fact]
-    public void The_walkable_surface_spans_the_three_floors()
+    public void TheWalkableSurfaceSpansTheThreeFloors()
     {
         var w = new PlayerWorld(input: null, navigation: true);
         w.Step();

@@ -18,9 +18,9 @@ public class ClosetTests
     public void ShuttingFromInsideHidesOpeningOrLeavingEndsIt()
     {
         var rig = Level();
-        var closet = rig.Find<ClosetManager>("ClosetA");
+        var closet = rig.Get<ClosetManager>("ClosetA");
         rig.LookAt(rig.Obj("ClosetA"));
-        rig.TapE(); // open it from outside: no hiding
+        rig.Press(KeyCode.E); // open it from outside: no hiding
         Assert.True(closet.isOpen);
         Assert.False(rig.States.isHidden);
 
@@ -28,7 +28,7 @@ public class ClosetTests
         rig.LookAt(null); // inside, the key works wherever the player looks
         rig.Step();
         Assert.False(rig.States.isHidden); // an open closet hides nobody
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.False(closet.isOpen);
         Assert.True(rig.States.isHidden);
         rig.Step();
@@ -39,13 +39,13 @@ public class ClosetTests
         rig.Step();
         Assert.False(rig.States.isHidden);
         Assert.Equal(0, rig.Obj("ClosetA").Layer);
-        rig.TapE(); // the next press shuts it again (the animator's bool is read, not isOpen)
+        rig.Press(KeyCode.E); // the next press shuts it again (the animator's bool is read, not isOpen)
         Assert.True(rig.States.isHidden);
 
         rig.PlaceFeet(Outside); // out through the shut door (pushed, or carried off by a cutscene)
         rig.Step(2);
         Assert.False(rig.States.isHidden);
-        Assert.False(rig.Find<ClosetInsideChecker>("Inside").PlayerInside);
+        Assert.False(rig.Get<ClosetInsideChecker>("Inside").PlayerInside);
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public class ClosetTests
         var rig = Level();
         rig.PlaceFeet(new Vector3(10f, 0f, 0f));
         rig.Step();
-        rig.TapE(); // ClosetB: opens
+        rig.Press(KeyCode.E); // ClosetB: opens
         rig.Step();
-        rig.TapE(); // and shuts
+        rig.Press(KeyCode.E); // and shuts
         Assert.True(rig.States.isHidden);
-        Assert.False(rig.Find<ClosetManager>("ClosetA").isOpen);
+        Assert.False(rig.Get<ClosetManager>("ClosetA").isOpen);
         rig.Step(5);
         Assert.True(rig.States.isHidden); // ClosetA, with nobody inside, leaves it alone
     }

@@ -85,7 +85,7 @@ public class DoorTests
         var lockDoor = door.GetComponent<LockDoors>()!;
         rig.PlaceFeet(new Vector3(0f, 0f, 1.2f)); // standing in the (switched off) front volume
         rig.LookAt(door.GetChild(0));
-        rig.TapE(); // one frame is enough: held is true in the frame the key goes down
+        rig.Press(KeyCode.E); // one frame is enough: held is true in the frame the key goes down
         Assert.Same(InteractSounds.DoorLocked, lockDoor._audio!.Clip);
         Assert.True(lockDoor._audio.IsPlaying);
         Assert.True(Leaf(door).IsInState("Door_Locked"));
@@ -104,16 +104,16 @@ public class DoorTests
         var key = rig.Obj("StoreRoomKey");
         var door = rig.Obj("StoreRoomDoor");
         rig.LookAt(key);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         Assert.True(door.GetComponent<LockDoors>()!.HavKey);
         Assert.True(key.ActiveSelf); // still there until the pick-up sound has had its moment
         rig.Seconds(0.4f);
         Assert.False(key.ActiveSelf);
 
         rig.LookAt(door);
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Step();
-        rig.ReleaseE();
+        rig.Release(KeyCode.E);
         var lockDoor = door.GetComponent<LockDoors>()!;
         Assert.True(lockDoor.Unlocked);
         Assert.Same(InteractSounds.DoorUnlock, lockDoor._audio!.Clip);
@@ -128,7 +128,7 @@ public class DoorTests
         rig.Scene.FindFirst<Saver>()!.Save();
         rig.Reload();
         key = rig.Obj("StoreRoomKey");
-        lockDoor = rig.Find<LockDoors>("StoreRoomDoor");
+        lockDoor = rig.Get<LockDoors>("StoreRoomDoor");
         Assert.False(key.ActiveSelf);
         Assert.True(lockDoor.Unlocked && lockDoor.HavKey);
         Assert.False(lockDoor.Enabled);
@@ -141,11 +141,11 @@ public class DoorTests
     {
         var rig = new InteractRig(KeyAndDoor);
         rig.LookAt(rig.Obj("StoreRoomKey"));
-        rig.TapE();
+        rig.Press(KeyCode.E);
         rig.Seconds(0.5f);
         rig.Reload();
         Assert.True(rig.Obj("StoreRoomKey").ActiveSelf);
-        Assert.False(rig.Find<LockDoors>("StoreRoomDoor").HavKey);
+        Assert.False(rig.Get<LockDoors>("StoreRoomDoor").HavKey);
     }
 
     [Fact]
@@ -158,12 +158,12 @@ public class DoorTests
             var hidden = s.CreateObject("CabinDark");
             InteractablePrefabs.ElevatorDoor(s, "ElevatorDoor", DoorAt, 0f, shown, hidden);
         });
-        var elevator = rig.Find<Elevator>("ElevatorDoor");
+        var elevator = rig.Get<Elevator>("ElevatorDoor");
         rig.Step(3);
         Assert.False(rig.Obj("CabinLit").ActiveSelf);
-        rig.Find<LockDoors>("ElevatorDoor").HavKey = true;
+        rig.Get<LockDoors>("ElevatorDoor").HavKey = true;
         rig.LookAt(rig.Obj("ElevatorDoor"));
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Step(2);
         Assert.True(rig.Obj("CabinLit").ActiveSelf);
         Assert.False(rig.Obj("CabinDark").ActiveSelf);

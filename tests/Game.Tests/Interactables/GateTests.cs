@@ -21,7 +21,7 @@ public class GateTests
     private static void Use(InteractRig rig, string name)
     {
         rig.LookAt(rig.Obj(name));
-        rig.TapE();
+        rig.Press(KeyCode.E);
         rig.Step();
     }
 

@@ -23,14 +23,18 @@ public class KeypadTests
     {
         var o = rig.Obj(door);
         rig.LookAt(leaf ? o.GetChild(0) : o);
-        rig.TapE();
+        rig.Press(KeyCode.E);
         rig.LookAt(null);
         rig.Step();
     }
 
-    private static void Press(InteractRig rig, string digits)
+    /// <summary>The keypad's digit buttons, as their clicks call them.</summary>
+    private static readonly Action<InputSystem>[] DigitButtons =
+        [k => k.Num0(), k => k.Num1(), k => k.Num2(), k => k.Num3(), k => k.Num4(), k => k.Num5(), k => k.Num6(), k => k.Num7(), k => k.Num8(), k => k.Num9()];
+
+    private static void ClickDigits(InteractRig rig, string digits)
     {
-        foreach (char c in digits) typeof(InputSystem).GetMethod("Num" + c)!.Invoke(Pad(rig), null);
+        foreach (char c in digits) DigitButtons[c - '0'](Pad(rig));
     }
 
     [Fact]
@@ -50,10 +54,10 @@ public class KeypadTests
         Assert.Equal(CursorLockMode.None, rig.World.Input.CursorLock);
         Assert.True(rig.World.Input.CursorVisible);
 
-        Press(rig, "2468");
+        ClickDigits(rig, "2468");
         Assert.Equal("2468", Field(rig));
         pad.Submit();
-        var door = rig.Find<CodeDoor>("OfficeDoor");
+        var door = rig.Get<CodeDoor>("OfficeDoor");
         Assert.False(door.isLock);
         Assert.False(pad.IsOpen);
         Assert.True(rig.Controller.canMove && rig.Controller.CanRunning);
@@ -66,11 +70,11 @@ public class KeypadTests
 
         rig.Scene.FindFirst<Saver>()!.Save();
         rig.Reload();
-        door = rig.Find<CodeDoor>("OfficeDoor");
+        door = rig.Get<CodeDoor>("OfficeDoor");
         Assert.False(door.isLock);
         Assert.False(door.Enabled);
         Assert.True(door.collider1!.Enabled);
-        Assert.True(rig.Find<CodeDoor>("LabDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("LabDoor").isLock);
     }
 
     [Theory]
@@ -81,14 +85,14 @@ public class KeypadTests
     {
         var rig = Level();
         Open(rig, "OfficeDoor");
-        Press(rig, typed);
+        ClickDigits(rig, typed);
         Pad(rig).Submit();
         Assert.Equal(shown, Field(rig));
         Assert.True(Pad(rig).IsOpen);
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
         Pad(rig).Submit(); // "ERROR." itself is compared and fails again
         Assert.Equal("ERROR.", Field(rig));
-        Press(rig, "7");
+        ClickDigits(rig, "7");
         Assert.Equal("7", Field(rig));
     }
 
@@ -97,11 +101,11 @@ public class KeypadTests
     {
         var rig = Level();
         Open(rig, "LabDoor");
-        Press(rig, "13579");
+        ClickDigits(rig, "13579");
         Assert.Equal("1357", Field(rig));
         Pad(rig).Submit();
-        Assert.False(rig.Find<CodeDoor>("LabDoor").isLock);
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("LabDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Fact]
@@ -109,7 +113,7 @@ public class KeypadTests
     {
         var rig = Level();
         var pad = Pad(rig);
-        Press(rig, "1234");
+        ClickDigits(rig, "1234");
         pad.Submit();
         pad.Clear();
         pad.Close();
@@ -119,9 +123,9 @@ public class KeypadTests
 
         Open(rig, "OfficeDoor");
         pad.Close();
-        Press(rig, "2468");
+        ClickDigits(rig, "2468");
         pad.Submit();
-        Assert.True(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.True(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     /// <summary>Reads Escape after the keypad, as the pause menu does.</summary>
@@ -136,16 +140,16 @@ public class KeypadTests
     {
         var rig = Level();
         var reader = rig.Scene.CreateObject("PauseMenu").AddComponent(new LateEscapeReader());
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.Equal(1, reader.Seen); // with the keypad shut, Escape is the pause menu's
 
         Open(rig, "OfficeDoor");
-        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit9 }) rig.Tap(k);
-        rig.Tap(KeyCode.Backspace);
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit9 }) rig.Press(k);
+        rig.Press(KeyCode.Backspace);
         Assert.Equal("24", Field(rig));
-        rig.Tap(KeyCode.Enter);
+        rig.Press(KeyCode.Enter);
         Assert.Equal("ERROR.", Field(rig));
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.False(Pad(rig).IsOpen);
         Assert.Equal("", Field(rig));
         Assert.Equal(1, reader.Seen);
@@ -153,8 +157,8 @@ public class KeypadTests
         Assert.Equal(2f, rig.Controller.lookSpeed);
 
         Open(rig, "OfficeDoor");
-        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit8, KeyCode.Enter }) rig.Tap(k);
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit8, KeyCode.Enter }) rig.Press(k);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Theory]
@@ -165,14 +169,14 @@ public class KeypadTests
         var rig = Level();
         rig.Scene.GetSystem<UiSystem>().ScreenSize = new Vector2(1920, 1080);
         Open(rig, "OfficeDoor");
-        if (arrowFirst) { rig.Tap(KeyCode.Down); rig.Tap(KeyCode.Right); }
-        foreach (var k in new[] { KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Enter }) rig.Tap(k);
+        if (arrowFirst) { rig.Press(KeyCode.Down); rig.Press(KeyCode.Right); }
+        foreach (var k in new[] { KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Digit1, KeyCode.Enter }) rig.Press(k);
         Assert.Equal("ERROR.", Field(rig));
-        rig.Tap(KeyCode.Down); // focus wanders over the buttons; typing still goes to the field
-        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit9, KeyCode.Backspace, KeyCode.Digit8 }) rig.Tap(k);
+        rig.Press(KeyCode.Down); // focus wanders over the buttons; typing still goes to the field
+        foreach (var k in new[] { KeyCode.Digit2, KeyCode.Digit4, KeyCode.Digit6, KeyCode.Digit9, KeyCode.Backspace, KeyCode.Digit8 }) rig.Press(k);
         Assert.Equal("2468", Field(rig));
-        rig.Tap(KeyCode.Enter);
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        rig.Press(KeyCode.Enter);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
         Assert.False(Pad(rig).IsOpen);
     }
 
@@ -187,21 +191,21 @@ public class KeypadTests
         foreach (var label in new[] { "2", "4", "6", "8", "OK" })
         {
             var centre = rig.Scene.Find(label)!.GetComponent<Button>()!.ScreenRect.Center;
-            rig.Keys.Pointer = centre;
-            rig.Keys.Held.Add(KeyCode.Mouse0);
+            rig.Pad.Pointer = centre;
+            rig.Hold(KeyCode.Mouse0);
             rig.Step();
-            rig.Keys.Held.Remove(KeyCode.Mouse0);
+            rig.Release(KeyCode.Mouse0);
             rig.Step();
         }
-        Assert.False(rig.Find<CodeDoor>("OfficeDoor").isLock);
+        Assert.False(rig.Get<CodeDoor>("OfficeDoor").isLock);
     }
 
     [Fact]
     public void ADoorThatOffersNoKeypadOrIsOpenAlreadyIgnoresTheKey()
     {
         var rig = Level();
-        rig.Find<CodeDoor>("OfficeDoor").CanUnlock = false;
-        rig.Find<CodeDoor>("LabDoor").isLock = false;
+        rig.Get<CodeDoor>("OfficeDoor").CanUnlock = false;
+        rig.Get<CodeDoor>("LabDoor").isLock = false;
         Open(rig, "OfficeDoor");
         Assert.False(Pad(rig).IsOpen);
         Open(rig, "LabDoor");

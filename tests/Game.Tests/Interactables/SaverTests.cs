@@ -23,7 +23,7 @@ public class SaverTests
         rig.LookAt(rig.Obj("SaveStation1"));
         rig.Step();
         Assert.False(saver.SaveProgress!.GetBool("isOpen")); // looking alone opens nothing
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(2.5f);
         Assert.InRange(saver.Progress!.FillAmount, 0.45f, 0.55f);
         Assert.True(saver.SaveProgress.GetBool("isOpen"));
@@ -57,7 +57,7 @@ public class SaverTests
         InteractablePrefabs.KeyPickup(s, "CellarKey", null, new Vector3(8f, 0f, 8f));
     });
 
-    private static void TogglePause(InteractRig rig) => rig.Tap(KeyCode.Escape);
+    private static void TogglePause(InteractRig rig) => rig.Press(KeyCode.Escape);
 
     [Fact]
     public void AHoldThroughThePauseResumesWhereItStoppedAndSaves()
@@ -65,7 +65,7 @@ public class SaverTests
         var rig = PausableLevel();
         var saver = Saver(rig);
         rig.LookAt(rig.Obj("SaveStation1"));
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(2f);
         TogglePause(rig);
         Assert.True(rig.Scene.FindFirst<inGameMenuManager>()!.isMenuOpen);
@@ -86,10 +86,10 @@ public class SaverTests
         var rig = PausableLevel();
         var saver = Saver(rig);
         rig.LookAt(rig.Obj("SaveStation1"));
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(2f);
         TogglePause(rig);
-        rig.ReleaseE();
+        rig.Release(KeyCode.E);
         rig.Seconds(0.5f);
         Assert.False(saver.Cooldown); // nothing is read behind the menu
         TogglePause(rig);
@@ -106,15 +106,15 @@ public class SaverTests
         var rig = PausableLevel();
         rig.LookAt(rig.Obj("CellarKey"));
         TogglePause(rig);
-        rig.HoldE(); // pressed and held while the menu is open
+        rig.Hold(KeyCode.E); // pressed and held while the menu is open
         rig.Seconds(0.3f);
         TogglePause(rig);
         rig.Seconds(0.5f);
         Assert.True(rig.Obj("CellarKey").ActiveSelf);
         Assert.False(rig.World.Input.GetKey(KeyCode.E));
-        rig.ReleaseE();
+        rig.Release(KeyCode.E);
         rig.Step();
-        rig.TapE(); // a real press after the pause takes it
+        rig.Press(KeyCode.E); // a real press after the pause takes it
         rig.Seconds(0.5f);
         Assert.False(rig.Obj("CellarKey").ActiveSelf);
     }
@@ -131,7 +131,7 @@ public class SaverTests
         var rig = Level(new FailingStore());
         var saver = Saver(rig);
         rig.LookAt(rig.Obj("SaveStation1"));
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(5.1f);
         Assert.False(saver.Saved!.IsPlaying);
         Assert.True(saver.Error!.IsPlaying);
@@ -147,9 +147,9 @@ public class SaverTests
         var rig = Level();
         var saver = Saver(rig);
         rig.LookAt(rig.Obj("SaveStation1"));
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(4.9f);
-        if (letGo) rig.ReleaseE(); else rig.LookAt(null);
+        if (letGo) rig.Release(KeyCode.E); else rig.LookAt(null);
         rig.Step();
         Assert.False(rig.World.Store.HasKey("X"));
         Assert.True(saver.Error!.IsPlaying);
@@ -159,10 +159,10 @@ public class SaverTests
         Assert.True(saver.Cooldown);
 
         // pressing at a resting station only plays the error
-        rig.ReleaseE();
+        rig.Release(KeyCode.E);
         rig.LookAt(rig.Obj("SaveStation1"));
         rig.Seconds(1f);
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(3.5f);
         Assert.Equal(0f, saver.timer);
         rig.Seconds(0.6f); // the rest is over: the hold starts from nothing
@@ -181,14 +181,14 @@ public class SaverTests
             var rig = Level();
             rig.World.Services.Set(settings);
             rig.LookAt(rig.Obj("SaveStation1"));
-            rig.TapE();
+            rig.Press(KeyCode.E);
             rig.Seconds(2f);
             Assert.True(Saver(rig).timer > 1.9f);
-            rig.TapE();
+            rig.Press(KeyCode.E);
             Assert.Equal(0f, Saver(rig).timer);
             Assert.True(Saver(rig).Cooldown);
             rig.Seconds(5.1f);
-            rig.TapE();
+            rig.Press(KeyCode.E);
             rig.Seconds(5.1f);
             Assert.True(rig.World.Store.HasKey("X"));
         }
@@ -230,7 +230,7 @@ public class SaverTests
         var bare = rig.Scene.CreateObject("BareStation");
         bare.Tag = "saver";
         rig.LookAt(bare);
-        rig.HoldE();
+        rig.Hold(KeyCode.E);
         rig.Seconds(5.05f);
         var store = rig.World.Store;
         Assert.Equal(1, store.GetInt("CellarKey"));

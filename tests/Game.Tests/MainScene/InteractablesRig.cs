@@ -1,28 +1,24 @@
 using System.Numerics;
 using Duskhall.Engine;
-using Duskhall.Game.Tests.Player;
 using Stridewell;
 
 namespace Duskhall.Game.Tests.MainScene;
 
 /// <summary>
 /// "MainScene" as the game builds and wires it, without the stalkers (and, unless asked, without
-/// the walkable surface they need), stepped at 0.02 s with input from <see cref="Pad"/>. The player
+/// the walkable surface they need), stepped by the shared driver with input from its pad. The player
 /// is put in place through the capsule's object and turned by the controller's own yaw and pitch.
 /// </summary>
-internal sealed class LevelRig
+internal sealed class LevelRig : TestDriver
 {
     public const string Name = MainSceneBuilder.Name;
 
-    public readonly PadInput Pad = new();
-    public readonly World World;
-    public readonly HeadlessHost Host;
     public MainSceneBuilder.Level Level = null!;
 
     /// <param name="real">Register the scene exactly as the game does (with the walkable surface).</param>
     public LevelRig(IProgressStore? store = null, bool real = false)
+        : base(store)
     {
-        World = new World(new Log { WriteToStandardError = false }, store, Pad);
         World.Services.Set(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         if (real) MainSceneBuilder.Register(World);
         else
@@ -31,12 +27,10 @@ internal sealed class LevelRig
                 Level = MainSceneBuilder.Build(s, new BuildingOptions { BakeNavigation = false });
                 MainSceneWiring.Wire(s, Level, s.World.Services.Get<MainSceneWiring.Options>());
             });
-        Host = new HeadlessHost(World);
-        Host.Start(Name);
+        Start(Name);
         Step(3);
     }
 
-    public Scene Scene => World.CurrentScene!;
     public BuildingHandles Building => Level.Building;
     public GameObject Body => Scene.FindWithTag("Player")!;
     public PlayerController Controller => Scene.FindFirst<PlayerController>()!;
@@ -45,18 +39,6 @@ internal sealed class LevelRig
     public Saver Saver => Scene.FindFirst<Saver>()!;
     public InputSystem Keypad => Scene.FindFirst<InputSystem>(includeInactive: true)!;
     public Vector3 Feet => Body.Transform.Position - new Vector3(0f, PlayerRig.EyeHeight, 0f);
-
-    public GameObject Obj(string name) => Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no '{name}' in the level");
-    public T Get<T>(string name) where T : Component =>
-        Obj(name).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on '{name}'");
-
-    public void Step(int n = 1) { for (int i = 0; i < n; i++) Host.Step(); }
-    public void Seconds(float s) => Host.RunSeconds(s);
-    /// <summary>A press within one frame, and a frame without it (two presses in a row need the gap).</summary>
-    public void Tap(KeyCode k) { Pad.Once.Add(k); Step(2); }
-    public void Hold(params KeyCode[] keys) { foreach (var k in keys) Pad.Held.Add(k); }
-    public void Release(params KeyCode[] keys) { foreach (var k in keys) Pad.Held.Remove(k); }
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 1000) => Host.RunUntil(condition, maxFrames, what);
 
     /// <summary>Puts the player's feet on a point and turns the view onto a target; steps until the ray has looked.</summary>
     public void StandAndLook(Vector3 feet, Vector3 target)
@@ -116,8 +98,18 @@ internal sealed class LevelRig
     /// <summary>Starts "MainScene" again, as a catch or a Continue does.</summary>
     public void Reload()
     {
-        Pad.Held.Clear();
+        ReleaseAll();
         World.LoadScene(Name);
         Step(3);
+    }
+
+    /// <summary>
+    /// A press, then one more frame: the level's HUD and menus follow what the press opened a frame
+    /// later, and these tests look at them right after.
+    /// </summary>
+    public void Tap(KeyCode k)
+    {
+        Press(k);
+        Step();
     }
 }

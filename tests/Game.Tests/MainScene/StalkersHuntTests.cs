@@ -22,15 +22,15 @@ public class StalkersHuntTests
         var roro = l.Roro;
         Assert.True(roro.Transform.Position.Y > 3.5f, "Roro waits upstairs");
         Assert.Equal(0, l.States.PlayerFloor);
-        l.RunUntil(() => roro.agentState == Patroling, 7f, "Roro begins to patrol");
+        l.RunUntilSeconds(() => roro.agentState == Patroling, "Roro begins to patrol", 7f);
         Assert.Contains(roro.RandomPatrolTarget!, roro.Floor1Patrols);
 
         // The only way from the stairs to the corridor is the locked door's doorway.
         var leaf = l.Door.GameObject.GetComponentOnChild<Animator>(0)!;
         bool opened = false;
         var volume = l.Door.GameObject.GetComponentInChildren<AiPassingDoor>()!;
-        l.RunUntil(() => { opened |= leaf.GetBool("isOpen"); var p = roro.Transform.Position; return p.Y < 0.2f && p.Z > -39.5f && volume.StalkersInside == 0; },
-            60f, "Roro on the ground floor, in the corridor, out of the doorway");
+        l.RunUntilSeconds(() => { opened |= leaf.GetBool("isOpen"); var p = roro.Transform.Position; return p.Y < 0.2f && p.Z > -39.5f && volume.StalkersInside == 0; },
+            "Roro on the ground floor, in the corridor, out of the doorway", 60f);
         Assert.True(opened, "the doorway volume swung the locked door open for him");
         Assert.False(leaf.GetBool("isOpen"));
         Assert.False(l.Door.Unlocked);
@@ -48,16 +48,16 @@ public class StalkersHuntTests
         // Roro 14 m down the corridor, looking back along it at the player.
         l.PlacePlayer(new Vector3(-66f, 0f, CorridorZ), 90f);
         StalkersLevel.Place(roro, new Vector3(-52f, 0f, CorridorZ), -90f);
-        l.RunUntil(() => roro.agentState == Seen, 0.5f, "Roro notices the player");
+        l.RunUntilSeconds(() => roro.agentState == Seen, "Roro notices the player", 0.5f);
         Assert.True(roro.fieldOfView!.CanSeePlayer);
-        l.RunUntil(() => roro.agentState == Chasing, 1.1f, "the chase");
+        l.RunUntilSeconds(() => roro.agentState == Chasing, "the chase", 1.1f);
 
         var fades = l.Scene.GetSystem<MusicFades>();
         l.Step(10);
         Assert.Equal(2, fades.Count); // one fade per track, however many chase frames asked
         Assert.True(roro.ChaseAudio!.Volume > 0f && roro.AmbientAudio!.Volume < 0.5f);
 
-        l.RunUntil(() => l.States.isPlayerDead, 4f, "the catch");
+        l.RunUntilSeconds(() => l.States.isPlayerDead, "the catch", 4f);
         Assert.False(l.Body.ActiveInHierarchy);
         Assert.Equal(Idling, roro.agentState);
         Assert.True(roro.anim!.IsInState("JumpScare"));
@@ -82,7 +82,7 @@ public class StalkersHuntTests
         Assert.False(mixer.Paused);
         Assert.Equal(1f, l.World.Time.TimeScale);
 
-        l.RunUntil(() => l.SceneName == MainSceneBuilder.Name, 10f, "back in the level");
+        l.RunUntilSeconds(() => l.SceneName == MainSceneBuilder.Name, "back in the level", 10f);
         l.Step(2);
         Assert.False(l.States.isPlayerDead);
         Assert.True(l.Body.ActiveInHierarchy);
@@ -97,17 +97,17 @@ public class StalkersHuntTests
         var roro = l.Roro;
         l.PlacePlayer(new Vector3(-70f, 0f, CorridorZ), 90f);
         StalkersLevel.Place(roro, new Vector3(-58f, 0f, CorridorZ), -90f);
-        l.RunUntil(() => roro.agentState == Chasing, 1.5f, "the chase");
+        l.RunUntilSeconds(() => roro.agentState == Chasing, "the chase", 1.5f);
 
         // The player slips into the closet in view; its shut door hides them.
         l.PlacePlayer(StalkersLevel.InCloset, 180f);
-        l.RunUntil(() => l.States.isHidden && roro.triggerDetector!.TriggerObject == l.Closet.closetInsideChecker!.GameObject, 0.2f, "hidden in the closet, and the detector knows which");
+        l.RunUntilSeconds(() => l.States.isHidden && roro.triggerDetector!.TriggerObject == l.Closet.closetInsideChecker!.GameObject, "hidden in the closet, and the detector knows which", 0.2f);
         Assert.False(l.Closet.isOpen);
 
-        l.RunUntil(() => l.Closet.isOpen, 4f, "Roro forces the closet open");
+        l.RunUntilSeconds(() => l.Closet.isOpen, "Roro forces the closet open", 4f);
         Assert.True(Vector3.Distance(roro.Transform.Position, StalkersLevel.ClosetAt) < 7f);
         Assert.True(l.Closet.closetInsideChecker!.PlayerInside);
-        l.RunUntil(() => l.States.isPlayerDead, 3f, "caught in the open closet");
+        l.RunUntilSeconds(() => l.States.isPlayerDead, "caught in the open closet", 3f);
         Assert.False(l.States.isHidden);
     }
 
@@ -130,7 +130,7 @@ public class StalkersHuntTests
         // With the door open he sees in from farther than closeness reaches.
         l.Closet.ForceOpen();
         StalkersLevel.Place(roro, StalkersLevel.ClosetAt + new Vector3(0f, 0f, -5f), 0f);
-        l.RunUntil(() => roro.agentState == Seen, 1.5f, "seen through the open door");
+        l.RunUntilSeconds(() => roro.agentState == Seen, "seen through the open door", 1.5f);
         Assert.True(roro.fieldOfView.CanSeePlayer);
     }
 
@@ -146,12 +146,12 @@ public class StalkersHuntTests
         StalkersLevel.Place(roro, StalkersLevel.DoorAt + new Vector3(0f, 0f, 4f), 180f);
         roro.agent!.Speed = 3f;
         roro.agent.SetDestination(StalkersLevel.DoorAt + new Vector3(0f, 0f, -4f));
-        l.RunUntil(() => volume.StalkersInside == 1, 3f, "Roro in the doorway");
+        l.RunUntilSeconds(() => volume.StalkersInside == 1, "Roro in the doorway", 3f);
         Assert.True(leaf.GetBool("isOpen"));
         Assert.False(box.IsTrigger);
 
         // The player walking after him is held back by the now solid doorway.
-        l.RunUntil(() => volume.StalkersInside == 0, 4f, "Roro through");
+        l.RunUntilSeconds(() => volume.StalkersInside == 0, "Roro through", 4f);
         Assert.False(leaf.GetBool("isOpen"));
         Assert.True(box.IsTrigger);
         Assert.True(roro.Transform.Position.Z < StalkersLevel.DoorAt.Z - 1f);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Navigation;
-using Duskhall.Game.Tests.Player;
 using Stridewell;
 
 namespace Duskhall.Game.Tests.MainScene;
@@ -10,9 +9,9 @@ namespace Duskhall.Game.Tests.MainScene;
 /// The whole game with "MainScene" as it is built and wired, plus a real closet in the ground
 /// floor's corridor and a real locked door in the doorway between that corridor and the stair hall
 /// (cells the wiring table leaves free), placed before the wiring as the level's interactables
-/// are. Stepped at 0.02 s; input from <see cref="Pad"/>.
+/// are. Stepped by the shared driver; input from its pad.
 /// </summary>
-internal sealed class StalkersLevel
+internal sealed class StalkersLevel : TestDriver
 {
     /// <summary>The closet stands against the corridor's north wall, facing south.</summary>
     public static readonly Vector3 ClosetAt = new(-70f, 0f, -35.47f);
@@ -20,13 +19,8 @@ internal sealed class StalkersLevel
     /// <summary>The corridor's doorway to the stair hall (row 15, column 8 of the ground plan).</summary>
     public static readonly Vector3 DoorAt = new(-84f, 0f, -40f);
 
-    public readonly PadInput Pad = new();
-    public readonly World World;
-    public readonly HeadlessHost Host;
-
     public StalkersLevel(MainSceneWiring.Options? options = null, Action<IProgressStore>? saved = null)
     {
-        World = new World(new Log { WriteToStandardError = false }, input: Pad);
         saved?.Invoke(World.Store);
         World.Services.Set(options ?? new MainSceneWiring.Options { RoroActive = true, Intro = false });
         GameScenes.Register(World);
@@ -38,12 +32,10 @@ internal sealed class StalkersLevel
             MainSceneWiring.Wire(s, level, s.World.Services.Get<MainSceneWiring.Options>());
             if (s.FindFirst<Saver>(includeInactive: true) == null) InteractablePrefabs.SaveSystem(s);
         });
-        Host = new HeadlessHost(World);
-        Host.Start(MainSceneBuilder.Name);
+        Start(MainSceneBuilder.Name);
         Step(); // the walkable surface is baked, everyone has started
     }
 
-    public Scene Scene => World.CurrentScene!;
     public string SceneName => Scene.Name;
     public EnemyAI Roro => Scene.FindFirst<EnemyAI>(includeInactive: true)!;
     public EnemyAI_2 Duzazu => Scene.FindFirst<EnemyAI_2>(includeInactive: true)!;
@@ -52,10 +44,6 @@ internal sealed class StalkersLevel
     public ClosetManager Closet => Scene.Find("Closet_Test")!.GetComponent<ClosetManager>()!;
     public LockDoors Door => Scene.Find("LockedDoor_Test")!.GetComponent<LockDoors>()!;
     public NavigationSystem Nav => Scene.GetSystem<NavigationSystem>();
-
-    public void Step(int n = 1) { for (int i = 0; i < n; i++) Host.Step(); }
-    public void Seconds(float s) => Host.RunSeconds(s);
-    public int RunUntil(Func<bool> condition, float maxSeconds, string what) => Host.RunUntil(condition, (int)(maxSeconds / 0.02f), what);
 
     /// <summary>Puts the player's feet on a floor point, facing a heading (degrees about up).</summary>
     public void PlacePlayer(Vector3 feet, float yaw = 0f) =>
@@ -71,4 +59,7 @@ internal sealed class StalkersLevel
 
     /// <summary>Inside the test closet: the player's feet in the middle of it.</summary>
     public static Vector3 InCloset => ClosetAt + new Vector3(0, 0.05f, 0);
+
+    // Older form, kept so branches written against it still merge; new tests use RunUntilSeconds.
+    public int RunUntil(Func<bool> condition, float maxSeconds, string what) => RunUntilSeconds(condition, what, maxSeconds);
 }

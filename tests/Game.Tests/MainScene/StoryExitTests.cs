@@ -26,9 +26,9 @@ public class StoryExitTests
         l.PlacePlayer(BeforeExit, -90f);
         var exit = l.Scene.FindFirst<GotoEnding>()!;
         var probe = exit.GameObject.AddComponent(new EntryProbe());
-        l.Pad.Held.Add(KeyCode.W);
-        l.RunUntil(() => l.Body.Transform.Position.X < exit.Transform.Position.X + 1.9f, 3f, "the player walks into the exit");
-        l.Pad.Held.Remove(KeyCode.W);
+        l.Hold(KeyCode.W);
+        l.RunUntilSeconds(() => l.Body.Transform.Position.X < exit.Transform.Position.X + 1.9f, "the player walks into the exit", 3f);
+        l.Release(KeyCode.W);
         l.Step();
         Assert.Equal(1, probe.PlayerEntries);
         return probe;
@@ -41,17 +41,17 @@ public class StoryExitTests
         WalkIn(l);
         l.Seconds(4.88f);
         Assert.Equal(MainSceneBuilder.Name, l.SceneName);
-        l.RunUntil(() => l.SceneName == "Ending", 1.5f, "the ending");
+        l.RunUntilSeconds(() => l.SceneName == "Ending", "the ending", 1.5f);
         l.Seconds(145.9f);
         Assert.Equal("Ending", l.SceneName);
-        l.RunUntil(() => l.SceneName == "Credit", 0.3f, "the credits");
+        l.RunUntilSeconds(() => l.SceneName == "Credit", "the credits", 0.3f);
 
         // Holding a key runs the credits five times faster: the menu comes after 20 s.
-        l.Pad.Held.Add(KeyCode.Space);
+        l.Hold(KeyCode.Space);
         l.Step();
         Assert.Equal(5f, l.World.Time.TimeScale);
-        l.RunUntil(() => l.SceneName == "MainMenu", 20.5f, "the main menu");
-        l.Pad.Held.Clear();
+        l.RunUntilSeconds(() => l.SceneName == "MainMenu", "the main menu", 20.5f);
+        l.ReleaseAll();
         l.Step();
         Assert.Equal(1f, l.World.Time.TimeScale);
     }
@@ -62,7 +62,7 @@ public class StoryExitTests
         var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
         Assert.Null(l.Scene.FindFirst<StalkerBrain>(includeInactive: true));
         WalkIn(l);
-        l.RunUntil(() => l.SceneName == "Ending", 6.5f, "the ending without any stalker in the level");
+        l.RunUntilSeconds(() => l.SceneName == "Ending", "the ending without any stalker in the level", 6.5f);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class MainMenuTests
         rig.Seconds(0.32f);
         Assert.Equal(1f, rig.Find<Fading>().GetComponent<CanvasGroup>()!.Alpha, 2);
         Assert.Equal(12f, store.GetFloat(ProgressKeys.X)); // nothing deleted before the second is up
-        rig.Host.RunUntil(() => loading.ActiveSelf || rig.Scene.Name != "MainMenu", 40, "the load begins");
+        rig.RunUntil(() => loading.ActiveSelf || rig.Scene.Name != "MainMenu", "the load begins", 40);
         Assert.True(rig.Scene.Name == "MainScene" || loading.ActiveSelf);
         rig.Step(3);
         Assert.Equal("MainScene", rig.Scene.Name);
@@ -74,10 +74,21 @@ public class MainMenuTests
         var rig = new MenuRig(store: store, extra: ("Credit", s => s.CreateObject("credits")));
         rig.Step(2);
         var menu = rig.Find<MenuManager>();
-        void Press(string op) => typeof(MenuManager).GetMethod(op)!.Invoke(menu, null);
-        Press(first);
+        void Click(string button)
+        {
+            Action<MenuManager> click = button switch
+            {
+                "Continue" => m => m.Continue(),
+                "newGame" => m => m.newGame(),
+                "Quit" => m => m.Quit(),
+                "Credits" => m => m.Credits(),
+                _ => throw new ArgumentException($"no menu button '{button}'"),
+            };
+            click(menu);
+        }
+        Click(first);
         rig.Seconds(0.3f);
-        Press(second);
+        Click(second);
         rig.Seconds(1.2f);
         string expected = first switch { "Quit" => "MainMenu", "Credits" => "Credit", _ => "MainScene" };
         Assert.Equal(expected, rig.Scene.Name);
@@ -153,14 +164,12 @@ public class MainMenuTests
     [Fact]
     public void SkipIntroShowsTheMenuAtOnce()
     {
-        var log = new Log { WriteToStandardError = false };
-        var world = new World(log);
-        world.Services.Set(LaunchOptions.Parse(["--skip-intro"]));
-        MainMenuScene.Register(world);
-        var host = new HeadlessHost(world);
-        host.Start("MainMenu");
-        host.Run(3);
-        Assert.True(world.CurrentScene!.Find("Buttons", includeInactive: true)!.ActiveSelf);
+        var d = new TestDriver();
+        d.World.Services.Set(LaunchOptions.Parse(["--skip-intro"]));
+        MainMenuScene.Register(d.World);
+        d.Start("MainMenu");
+        d.Step(3);
+        Assert.True(d.Scene.Find("Buttons", includeInactive: true)!.ActiveSelf);
     }
 
     [Theory]

@@ -19,13 +19,10 @@ internal sealed class DisplayRecorder : IDisplayControl
 
 /// <summary>
 /// A world with the real main menu, a stand-in main level carrying the pause menu, and a
-/// minigame with the Escape exit; scripted input and a fixed 0.02 s frame.
+/// minigame with the Escape exit; scripted input, stepped by the shared driver.
 /// </summary>
-internal sealed class MenuRig
+internal sealed class MenuRig : TestDriver
 {
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public Scene Scene => World.CurrentScene!;
     public AudioMixer Mixer => AudioMixer.For(World);
     public List<string> Opened { get; } = new();
     public SettingsFile Settings { get; }
@@ -50,10 +47,9 @@ internal sealed class MenuRig
 
     public MenuRig(string script = "", string first = "MainMenu", IProgressStore? store = null, SettingsFile? settings = null,
         Action<Scene>? level = null, params (string name, Action<Scene> build)[] extra)
+        : base(store, ScriptedInput.Parse(script))
     {
-        var log = new Log { WriteToStandardError = false };
-        World = new World(log, store, ScriptedInput.Parse(script));
-        Settings = settings ?? SettingsFile.InMemory(log);
+        Settings = settings ?? SettingsFile.InMemory(World.Log);
         World.Services.Set(Settings);
         World.Links.Launch = url => Opened.Add(url);
         MainMenuScene.Register(World);
@@ -61,8 +57,7 @@ internal sealed class MenuRig
         World.Scenes.Register("Minigame", s => { s.CreateObject("Game").AddComponent<LevelProbe>(); MenusPrefabs.AddMinigameExit(s); });
         foreach (var (name, build) in extra) World.Scenes.Register(name, build);
         SettingsApplier.For(World);
-        Host = new HeadlessHost(World);
-        Host.Start(first);
+        Start(first);
     }
 
     public static void BuildLevel(Scene s)
@@ -72,9 +67,7 @@ internal sealed class MenuRig
         MenusPrefabs.AddPauseMenu(s, link: "https://example.com/duskhall");
     }
 
-    public void Step(int n = 1) { for (int i = 0; i < n; i++) Host.Step(); }
-    public void Seconds(float s) => Host.RunSeconds(s);
-    public T Find<T>() where T : class => Scene.FindFirst<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in '{Scene.Name}'");
+    public T Find<T>() where T : class => First<T>();
     public Duskhall.Engine.UI.Button Button(string name) =>
         Scene.Find(name, includeInactive: true)?.GetComponent<Duskhall.Engine.UI.Button>() ?? throw new InvalidOperationException($"no button '{name}'");
 }

@@ -201,7 +201,7 @@ public class MinigameExitTests
         rig.Seconds(0.85f);
         Assert.Equal("Minigame", rig.Scene.Name);
         Assert.False(loading.ActiveSelf);
-        rig.Host.RunUntil(() => loading.ActiveSelf, 10, "the loading screen shows");
+        rig.RunUntil(() => loading.ActiveSelf, "the loading screen shows", 10);
         rig.Step();
         Assert.Equal("MainScene", rig.Scene.Name);
         Assert.Equal(1, built);

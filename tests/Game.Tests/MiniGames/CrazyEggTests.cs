@@ -37,7 +37,7 @@ public class CrazyEggTests
         Assert.Equal("15", catcher.Score_Text!.Value);
         Assert.True(catcher.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(99, rig.Store.GetInt(ProgressKeys.CE_Score));
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.Equal(15, rig.Store.GetInt(ProgressKeys.CE_Score));
         rig.WaitForScene("MainScene", 60);
         Assert.Equal(15, rig.Store.GetInt(ProgressKeys.CE_Score));
@@ -48,7 +48,7 @@ public class CrazyEggTests
     {
         var (rig, _) = Visit();
         rig.Store.SetInt(ProgressKeys.CE_Score, 40);
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.Equal(0, rig.Store.GetInt(ProgressKeys.CE_Score));
     }
 
@@ -112,7 +112,7 @@ public class CrazyEggTests
     {
         var (rig, catcher) = Visit();
         Drop(rig, Item(rig, 0), catcher);
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.Equal(5, rig.Store.GetInt(ProgressKeys.CE_Score));
         // Play has stopped: the basket does not move and nothing falls into it.
         float x = catcher.Transform.Position.X;

@@ -55,7 +55,7 @@ public class FlapyBurgerTests
         Assert.Equal("died", player.audioSource!.Clip!.Name);
 
         // W does nothing now, and the seconds stop: the label keeps the banked score until the restart.
-        rig.Tap(KeyCode.W);
+        rig.Press(KeyCode.W);
         rig.Seconds(0.4f);
         Assert.Equal(Vector2.Zero, body.Velocity);
         Assert.Equal("20", player.Score_Text.Value);
@@ -121,7 +121,7 @@ public class FlapyBurgerTests
         var body = player.Player_RB!;
         rig.Step();
         float before = body.Velocity.Y;
-        rig.Tap(KeyCode.W);
+        rig.Press(KeyCode.W);
         rig.Step();
         float g = 9.81f * FlapyBurgerScene.GravityScale, damp = 1f + FlapyBurgerScene.Damping * 0.02f;
         // The force acts over the next step: 120 units on 0.25 kg give +9.6 units a second, beside gravity and damping.
@@ -131,7 +131,7 @@ public class FlapyBurgerTests
         Assert.Equal("flap", player.audioSource.Clip!.Name);
         // Left alone, the burger falls onto the floor and the run restarts.
         rig.WaitForScene("FlapyBurger", 10);
-        rig.Host.RunUntil(() => !ReferenceEquals(rig.Find<FlapyPlayer>(), player), 200, "the run restarts after the fall");
+        rig.RunUntil(() => !ReferenceEquals(rig.Find<FlapyPlayer>(), player), "the run restarts after the fall", 200);
     }
 
     [Fact]
@@ -144,13 +144,13 @@ public class FlapyBurgerTests
         Touch(rig, coins[0], player);
         Touch(rig, coins[1], player);
         Assert.Equal(10, rig.Store.GetInt(ProgressKeys.FB_Score));
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         // The coins were banked at pickup; the three seconds are banked as the exit begins.
         Assert.Equal(13, rig.Store.GetInt(ProgressKeys.FB_Score));
         Assert.Equal(12, rig.Store.GetInt(ProgressKeys.FlappyScore));
         Assert.False(body.Simulated);
         Touch(rig, Pillar(rig, 0), player);
-        rig.Tap(KeyCode.W);
+        rig.Press(KeyCode.W);
         Assert.Equal(13, rig.Store.GetInt(ProgressKeys.FB_Score));
         Assert.Equal(12, rig.Store.GetInt(ProgressKeys.FlappyScore));
         rig.Seconds(0.9f);
@@ -165,7 +165,7 @@ public class FlapyBurgerTests
         var (rig, player, _) = Calm();
         rig.Seconds(1.01f);
         Touch(rig, Pillar(rig, 0), player);
-        rig.Tap(KeyCode.Escape);
+        rig.Press(KeyCode.Escape);
         Assert.Equal(1, rig.Store.GetInt(ProgressKeys.FB_Score));
         rig.Seconds(0.6f);
         Assert.Same(player, rig.Find<FlapyPlayer>());
@@ -196,14 +196,14 @@ public class FlapyBurgerTests
             rig.Step();
             Assert.Same(sprite, changer.Player_Sprite.Sprite);
         }
-        rig.Tap(KeyCode.Digit2);
+        rig.Press(KeyCode.Digit2);
         rig.Step();
         Assert.Same(changer.Flapy_Sus, changer.Player_Sprite.Sprite);
-        rig.Tap(KeyCode.PadLeftShoulder);
-        rig.Tap(KeyCode.PadLeftShoulder);
+        rig.Press(KeyCode.PadLeftShoulder);
+        rig.Press(KeyCode.PadLeftShoulder);
         Assert.Equal(3, rig.Store.GetInt(ProgressKeys.ChangeFlapy)); // 1, 0, round to 3
-        rig.Tap(KeyCode.PadRightShoulder);
-        rig.Tap(KeyCode.PadRightShoulder);
+        rig.Press(KeyCode.PadRightShoulder);
+        rig.Press(KeyCode.PadRightShoulder);
         rig.Step();
         Assert.Same(changer.Flapy_Sus, changer.Player_Sprite.Sprite);
         rig.Store.SetInt(ProgressKeys.ChangeFlapy, 9);

@@ -4,55 +4,25 @@ using Duskhall.Engine.Physics;
 
 namespace Duskhall.Game.Tests.MiniGames;
 
-/// <summary>Keys and axes a test holds and lets go of by hand.</summary>
-internal sealed class HandInput : IInputSource
-{
-    public readonly HashSet<KeyCode> Held = new();
-    public readonly HashSet<KeyCode> Taps = new();
-    public readonly Dictionary<string, float> Axes = new();
-
-    public void Poll(InputFrame frame, GameTime time)
-    {
-        foreach (var k in Held) frame.Hold(k);
-        foreach (var k in Taps) frame.Press(k);
-        Taps.Clear();
-        foreach (var (name, v) in Axes) frame.AddAxis(name, v);
-    }
-}
-
 /// <summary>
 /// The minigames as the game registers them, a stand-in "MainScene" to come back to, and hands on
-/// the keys; stepped at a fixed 0.02 s.
+/// the keys; stepped by the shared driver at a fixed frame (0.02 s unless asked).
 /// </summary>
-internal sealed class MiniGameRig
+internal sealed class MiniGameRig : TestDriver
 {
-    public readonly HandInput Keys = new();
-    public World World { get; }
-    public HeadlessHost Host { get; }
-    public Scene Scene => World.CurrentScene!;
     public IProgressStore Store => World.Store;
 
-    public MiniGameRig(string first, float frameTime = 0.02f, Action<World>? before = null)
+    public MiniGameRig(string first, float frameTime = DefaultFrameTime, Action<World>? before = null)
+        : base(frameTime: frameTime)
     {
-        World = new World(new Log { WriteToStandardError = false }, input: Keys);
         World.Scenes.Register("MainScene", s => s.CreateObject("Level"));
         before?.Invoke(World);
         ArcadeGames.Register(World);
-        Host = new HeadlessHost(World, frameTime);
-        Host.Start(first);
+        Start(first);
     }
 
-    public void Step(int n = 1) { for (int i = 0; i < n; i++) Host.Step(); }
-    public void Seconds(float s) => Host.RunSeconds(s);
-
-    /// <summary>Holds a key for one frame.</summary>
-    public void Tap(KeyCode k) { Keys.Taps.Add(k); Step(); }
-
-    public void Hold(KeyCode k) => Keys.Held.Add(k);
-    public void Release(KeyCode k) => Keys.Held.Remove(k);
-
+    /// <summary>The first active component of that type in the running scene.</summary>
     public T Find<T>() where T : class => Scene.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in '{Scene.Name}'");
-    public GameObject Object(string name) => Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no object '{name}' in '{Scene.Name}'");
 
     /// <summary>Moves a thing of the scene (with its colliders) onto a place; contacts follow at the next physics step.</summary>
     public static void Put(GameObject o, Vector2 at)
@@ -63,7 +33,10 @@ internal sealed class MiniGameRig
 
     public static Vector2 At(GameObject o) => new(o.Transform.Position.X, o.Transform.Position.Y);
 
-    public void WaitForScene(string name, int maxFrames = 200) => Host.RunUntil(() => World.CurrentScene?.Name == name, maxFrames, $"scene '{name}' is loaded");
+    // Older names, kept so branches written against them still merge; new tests use the driver's.
+    public PadInput Keys => Pad;
+    public void Tap(KeyCode k) => Press(k);
+    public GameObject Object(string name) => Obj(name);
 }
 
 /// <summary>Fingers held on the screen at given points (pixels), reported every frame until lifted.</summary>

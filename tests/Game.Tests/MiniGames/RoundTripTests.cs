@@ -13,19 +13,18 @@ public class RoundTripTests
     [Fact]
     public void FromTheLevelIntoTheBurgerAndBackWithThePointsBanked()
     {
-        var keys = new HandInput();
-        var world = new World(new Log { WriteToStandardError = false }, input: keys);
+        var d = new TestDriver();
+        var world = d.World;
         GameScenes.Register(world);
         world.Scenes.Register("MainScene", s => s.CreateObject("Room"));
         var touch = new Duskhall.Engine.UI.TouchControls();
         world.Services.Set(touch);
-        var host = new HeadlessHost(world);
-        host.Start("MainScene");
+        d.Start("MainScene");
         world.Store.SetInt(ProgressKeys.FB_Score, 4);
         world.Time.TimeScale = 0f; // as a paused level would leave it
 
         Assert.True(world.LoadScene("FlapyBurger"));
-        host.Step();
+        d.Step();
         Assert.Equal("FlapyBurger", world.CurrentScene!.Name);
         Assert.Equal(1f, world.Time.TimeScale);
         Assert.False(touch.Enabled);
@@ -35,11 +34,11 @@ public class RoundTripTests
         var coin = world.CurrentScene.FindAll<FiveBurgerCoins>().First(c => c.Transform.Position.X > 5f).GameObject;
         var at = player.Transform.Position;
         coin.Transform.Position = new Vector3(at.X, at.Y, coin.Transform.Position.Z);
-        host.RunSeconds(2.01f);
+        d.Seconds(2.01f);
         Assert.Equal(7, player.Score);
 
-        keys.Taps.Add(KeyCode.Escape);
-        host.RunUntil(() => world.CurrentScene?.Name == "MainScene", 120, "back in the level");
+        d.Press(KeyCode.Escape);
+        d.RunUntil(() => d.World.CurrentScene?.Name == "MainScene", "back in the level", 120);
         Assert.Equal(4 + 5 + 2, world.Store.GetInt(ProgressKeys.FB_Score));
         Assert.Equal(1f, world.Time.TimeScale);
         Assert.True(touch.Enabled);

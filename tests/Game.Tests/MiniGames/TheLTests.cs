@@ -62,7 +62,7 @@ public class TheLTests
         rig.Step(10);
         Assert.False(player.isFacingRight);
         Assert.Equal(-1f, player.Transform.LocalScale.X);
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         var shot = Assert.Single(rig.Scene.FindAll<FlyingShot>());
         Assert.IsType<ShotLeft>(shot);
         float x = shot.Transform.Position.X;
@@ -71,7 +71,7 @@ public class TheLTests
         rig.Keys.Axes[Input.Horizontal] = 1f;
         rig.Step(2);
         rig.Keys.Axes.Clear();
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         Assert.Single(rig.Scene.FindAll<Shot>());
     }
 
@@ -79,10 +79,10 @@ public class TheLTests
     public void ARightBulletLivesTwoSecondsAndALeftOneThree()
     {
         var (rig, player) = Level();
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         player.Flip();
         rig.Step(2);
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         var right = rig.Scene.FindAll<Shot>().Single().GameObject;
         var left = rig.Scene.FindAll<ShotLeft>().Single().GameObject;
         rig.Seconds(1.9f);
@@ -106,7 +106,7 @@ public class TheLTests
         var boss = CalmBoss(rig);
         Pin(boss.GameObject, new Vector2(px + 5.5f, 0.8f));
         rig.Step();
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         rig.Seconds(0.5f);
         Assert.True(first.IsDestroyed);
         Assert.False(second.IsDestroyed);
@@ -126,8 +126,8 @@ public class TheLTests
         Pin(target, new Vector2(player.Transform.Position.X + 9f, 0.8f));
         target.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.02f, 0.9f);
         rig.Step();
-        rig.Tap(KeyCode.Space);
-        rig.Host.RunUntil(() => target.IsDestroyed, (int)(1f / frameTime) + 2, "the thin drone is hit");
+        rig.Press(KeyCode.Space);
+        rig.RunUntil(() => target.IsDestroyed, "the thin drone is hit", (int)(1f / frameTime) + 2);
         var shot = Assert.Single(rig.Scene.FindAll<FlyingShot>());
         Assert.True(shot.Spent);
         Assert.InRange(shot.Transform.Position.X, target.Transform.Position.X - 0.5f, target.Transform.Position.X + TheLScene.BulletSpeed * frameTime + 0.1f);
@@ -145,8 +145,8 @@ public class TheLTests
         int Sounds() => rig.Scene.Objects.Count(o => o.Name == "FuckSound" && !o.IsDestroyed && o.Transform.Parent == null);
         for (int i = 1; i <= 10; i++)
         {
-            rig.Tap(KeyCode.Space);
-            rig.Host.RunUntil(() => boss.hp == 10 - i, 20, $"hit {i} lands");
+            rig.Press(KeyCode.Space);
+            rig.RunUntil(() => boss.hp == 10 - i, $"hit {i} lands", 20);
             Assert.Equal(Boss.Red, sprite.Color);
             rig.Seconds(0.12f);
             Assert.Equal(own, sprite.Color);
@@ -155,8 +155,8 @@ public class TheLTests
         Assert.False(boss.L.IsDestroyed);
         rig.Seconds(1f); // the hit sounds of the first ten are over
         int before = Sounds();
-        rig.Tap(KeyCode.Space);
-        rig.Host.RunUntil(() => boss.Dead, 20, "the eleventh hit lands");
+        rig.Press(KeyCode.Space);
+        rig.RunUntil(() => boss.Dead, "the eleventh hit lands", 20);
         Assert.Equal(before + 2, Sounds());
         rig.Step();
         Assert.True(boss.L.IsDestroyed);
@@ -173,8 +173,8 @@ public class TheLTests
         Pin(boss.GameObject, new Vector2(player.Transform.Position.X + 3f, 2.4f));
         rig.Step();
         var own = sprite.Color;
-        for (int i = 0; i < 4; i++) { rig.Tap(KeyCode.Space); rig.Step(); }
-        rig.Host.RunUntil(() => boss.hp == 6, 30, "four hits land");
+        for (int i = 0; i < 4; i++) { rig.Press(KeyCode.Space); rig.Step(); }
+        rig.RunUntil(() => boss.hp == 6, "four hits land", 30);
         rig.Seconds(0.05f);
         Assert.Equal(Boss.Red, sprite.Color);
         rig.Seconds(0.2f);
@@ -190,7 +190,7 @@ public class TheLTests
         rig.Seconds(2f);
         Assert.Empty(rig.Scene.FindAll<EmberFall>()); // asleep far away
         Pin(boss.GameObject, new Vector2(player.Transform.Position.X + 6f, 2.4f));
-        rig.Host.RunUntil(() => rig.Scene.FindAll<EmberFall>().Count > 0, 80, "an ember falls");
+        rig.RunUntil(() => rig.Scene.FindAll<EmberFall>().Count > 0, "an ember falls", 80);
         var ember = rig.Scene.FindAll<EmberFall>()[0];
         Assert.NotNull(ember.GetComponent<LGameOver>());
         Assert.InRange(ember.Transform.Position.X, player.Transform.Position.X - 3.6f, player.Transform.Position.X + 3.6f);
@@ -228,7 +228,7 @@ public class TheLTests
         Assert.Equal(5f, rig.Find<CameraFollowPlayer25D>().Transform.Position.X); // player at 0, limit 5
         Pin(Drone(rig, 0), new Vector2(4f, 0.8f));
         rig.Step();
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         rig.Seconds(0.8f);
         int fewer = rig.Scene.FindAll<shoted>().Count;
         Pin(rig.Object("Crusher"), MiniGameRig.At(player.GameObject) + new Vector2(0f, 2.3f));
@@ -255,7 +255,7 @@ public class TheLTests
         rig.Keys.Axes[Input.Horizontal] = 1f;
         rig.Step(3);
         Assert.Equal(0f, player.rb!.Velocity.X);
-        rig.Tap(KeyCode.Space);
+        rig.Press(KeyCode.Space);
         Assert.Empty(rig.Scene.FindAll<FlyingShot>());
         MiniGameRig.Put(player.GameObject, new Vector2(TheLScene.EndX - 3f, 0.8f));
         rig.Step(2);
@@ -266,7 +266,7 @@ public class TheLTests
         Assert.Single(Said(rig, "Lucifer Fucked Up"));
         Assert.Empty(Said(rig, "YOU FUCKED UP"));
 
-        rig.Host.RunUntil(() => rig.World.Time.Time >= touched + 1.95f, 200, "almost two seconds pass");
+        rig.RunUntil(() => rig.World.Time.Time >= touched + 1.95f, "almost two seconds pass", 200);
         Assert.False(end.PlayerCam!.IsDestroyed);
         rig.Seconds(0.1f);
         Assert.True(end.PlayerCam.IsDestroyed);
@@ -276,7 +276,7 @@ public class TheLTests
         Assert.True(end.CutSceneCam.ActiveSelf);
         Assert.True(end.CutScene_Obj.ActiveSelf);
         Assert.Equal("L_EndCutScene", end.CutScene!.CurrentStateName);
-        rig.Host.RunUntil(() => rig.World.Time.Time >= touched + 21.9f, 2000, "almost twenty-two seconds pass");
+        rig.RunUntil(() => rig.World.Time.Time >= touched + 21.9f, "almost twenty-two seconds pass", 2000);
         Assert.Equal(TheLScene.SceneName, rig.Scene.Name);
         Assert.False(end.LoadingScreen!.ActiveSelf);
         rig.WaitForScene("MainScene", 10);

@@ -83,7 +83,7 @@ public class VizuvTests
         Assert.Equal(1, go.Sus);
         Assert.True(go.StevenAnimator!.GetBool("WalkBack"));
         float distance = VizuvScene.StevenSpot.X - steven.Position.X;
-        rig.Host.RunUntil(() => volume.IsDestroyed, (int)(distance / 10f / 0.02f) + 10, "Steven arrives");
+        rig.RunUntil(() => volume.IsDestroyed, "Steven arrives", (int)(distance / 10f / 0.02f) + 10);
         Assert.Equal(new Vector3(VizuvScene.StevenSpot, 0f), steven.Position);
         Assert.False(go.StevenAnimator.GetBool("WalkBack"));
         Teleport(rig, walker, VizuvScene.StevenX - 12f);
@@ -107,7 +107,7 @@ public class VizuvTests
         Assert.False(walker.GameObject.ActiveSelf);
         Assert.False(camera.ActiveSelf);
         Assert.Equal("Dead_true", death.Dead_CutScene!.CurrentStateName);
-        rig.Host.RunUntil(() => rig.World.Time.Time >= touched + 61.9f, 4000, "almost the end of the cutscene");
+        rig.RunUntil(() => rig.World.Time.Time >= touched + 61.9f, "almost the end of the cutscene", 4000);
         Assert.False(walker.GameObject.ActiveSelf);
         rig.Seconds(0.15f);
         Assert.True(walker.GameObject.ActiveSelf);
@@ -172,7 +172,7 @@ public class VizuvTests
         Assert.True(walker.GameObject.IsDestroyed);
         Assert.Equal("EndVizuv_true", end.EndVizuvCutScene!.CurrentStateName);
         var loading = end.LoadingScreen!;
-        rig.Host.RunUntil(() => rig.World.Time.Time >= touched + 22.9f, 2000, "almost twenty-three seconds");
+        rig.RunUntil(() => rig.World.Time.Time >= touched + 22.9f, "almost twenty-three seconds", 2000);
         Assert.False(loading.ActiveSelf);
         Assert.Equal(VizuvScene.SceneName, rig.Scene.Name);
         rig.WaitForScene("MainScene", 10);

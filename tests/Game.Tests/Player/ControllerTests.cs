@@ -7,7 +7,7 @@ namespace Duskhall.Game.Tests.Player;
 public class ControllerTests
 {
     [Fact]
-    public void Walking_moves_three_metres_a_second_along_the_view_and_stops_at_once()
+    public void WalkingMovesThreeMetresASecondAlongTheViewAndStopsAtOnce()
     {
         var w = new PlayerWorld();
         var start = w.Feet;
@@ -27,7 +27,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Running_builds_up_from_walking_speed_widens_the_view_and_drops_back_at_once()
+    public void RunningBuildsUpFromWalkingSpeedWidensTheViewAndDropsBackAtOnce()
     {
         var w = new PlayerWorld();
         w.Hold(KeyCode.W, KeyCode.LeftShift);
@@ -47,7 +47,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_field_of_view_setting_sets_the_walking_and_running_views_and_a_change_shows_at_once()
+    public void TheFieldOfViewSettingSetsTheWalkingAndRunningViewsAndAChangeShowsAtOnce()
     {
         var file = SettingsFile.InMemory(new Log { WriteToStandardError = false });
         file.Current.FieldOfView = 90f;
@@ -73,7 +73,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void A_low_beam_keeps_a_crouched_player_down_until_there_is_head_room_and_standing_snaps_to_full_height()
+    public void ALowBeamKeepsACrouchedPlayerDownUntilThereIsHeadRoomAndStandingSnapsToFullHeight()
     {
         // A beam 4 m deep whose underside is 1.5 m up, 5 m ahead; past it a trigger volume hangs low.
         var w = new PlayerWorld(s =>
@@ -123,7 +123,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Jumping_rises_to_the_height_gravity_allows_and_needs_the_ground_and_canJump()
+    public void JumpingRisesToTheHeightGravityAllowsAndNeedsTheGroundAndCanJump()
     {
         var w = new PlayerWorld();
         float ground = w.Feet.Y;
@@ -151,7 +151,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void The_pitch_stops_at_the_limit_and_the_body_turns_about_its_own_up_axis()
+    public void ThePitchStopsAtTheLimitAndTheBodyTurnsAboutItsOwnUpAxis()
     {
         var w = new PlayerWorld();
         w.LookBy(0f, 200f); // far up
@@ -167,7 +167,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void CanMove_false_and_lookSpeed_0_freeze_the_player_while_gravity_still_pulls()
+    public void CanMoveFalseAndLookSpeed0FreezeThePlayerWhileGravityStillPulls()
     {
         var w = new PlayerWorld(start: new Vector3(0, 4f, 0));
         w.Controller.canMove = false;
@@ -188,7 +188,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void Switched_off_the_controller_leaves_the_capsule_where_it_is_and_a_pause_freezes_it()
+    public void SwitchedOffTheControllerLeavesTheCapsuleWhereItIsAndAPauseFreezesIt()
     {
         var w = new PlayerWorld();
         w.Hold(KeyCode.W);
@@ -212,7 +212,7 @@ public class ControllerTests
 
     [Theory]
     [MemberData(nameof(LookSettings))]
-    public void Look_axes_scale_with_sensitivity_and_invert_Y(string _, PlayerSettings settings, float yaw, float pitch)
+    public void LookAxesScaleWithSensitivityAndInvertY(string _, PlayerSettings settings, float yaw, float pitch)
     {
         var w = new PlayerWorld(settings: settings);
         w.LookBy(10f, 5f);
@@ -221,21 +221,21 @@ public class ControllerTests
     }
 
     [Fact]
-    public void In_toggle_mode_a_tap_switches_crouching_and_running_on_and_the_next_tap_off()
+    public void InToggleModeATapSwitchesCrouchingAndRunningOnAndTheNextTapOff()
     {
         var w = new PlayerWorld(settings: new PlayerSettings { CrouchToggle = true, RunToggle = true });
-        w.Tap(KeyCode.LeftControl);
+        w.Press(KeyCode.LeftControl);
         w.Seconds(1f);
         Assert.True(w.Controller.isCrough);
-        w.Tap(KeyCode.LeftControl);
+        w.Press(KeyCode.LeftControl);
         w.Seconds(1.5f);
         Assert.False(w.Controller.isCrough);
         Assert.Equal(PlayerRig.Height, w.Rig.Capsule.Height);
         w.Hold(KeyCode.W);
-        w.Tap(KeyCode.LeftShift);
+        w.Press(KeyCode.LeftShift);
         w.Step();
         Assert.True(w.Controller.isRunning);
-        w.Tap(KeyCode.LeftShift);
+        w.Press(KeyCode.LeftShift);
         Assert.False(w.Controller.isRunning);
     }
 }

@@ -16,7 +16,7 @@ public class RayAndLightTests
     });
 
     [Fact]
-    public void The_ray_finds_the_object_ahead_passes_layer_6_and_falls_back_to_the_placeholder()
+    public void TheRayFindsTheObjectAheadPassesLayer6AndFallsBackToThePlaceholder()
     {
         var w = Room(pane: true);
         Assert.Equal("Crate", w.Rig.Ray.HitObject!.Name);
@@ -28,7 +28,7 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void A_destroyed_object_reads_as_the_placeholder_before_the_next_physics_step()
+    public void ADestroyedObjectReadsAsThePlaceholderBeforeTheNextPhysicsStep()
     {
         var w = Room();
         var crate = w.Scene.Find("Crate")!;
@@ -41,38 +41,35 @@ public class RayAndLightTests
     }
 
     [Fact]
-    public void F_switches_the_light_and_a_light_left_on_by_the_scene_data_follows_isOpen_from_the_start()
+    public void FSwitchesTheLightAndALightLeftOnByTheSceneDataFollowsIsOpenFromTheStart()
     {
-        var pad = new PadInput();
-        var world = new World(new Log { WriteToStandardError = false }, input: pad);
+        var d = new TestDriver();
         PlayerRig.Parts? rig = null;
-        world.Scenes.Register("L", s =>
+        d.World.Scenes.Register("L", s =>
         {
             s.CreateObject("PlayerStates").AddComponent<PlayerStates>();
             rig = PlayerRig.Create(s, new Vector3(0, 5, 0), 0);
             rig.Spot.Enabled = true; // on in the scene data, while isOpen says off
         });
-        var host = new HeadlessHost(world);
-        host.Start("L");
-        host.Step();
+        d.Start("L");
+        d.Step();
         Assert.False(rig!.Spot.Enabled);
         var states = new List<(bool open, bool lit)>();
         for (int i = 0; i < 3; i++)
         {
-            pad.Once.Add(KeyCode.F);
-            host.Step();
+            d.Press(KeyCode.F);
             states.Add((rig.FlashLight.isOpen, rig.Spot.Enabled));
-            host.Step(); // the key comes up again
+            d.Step(); // the key comes up again
         }
         Assert.Equal([(true, true), (false, false), (true, true)], states);
     }
 
     [Fact]
-    public void Hiding_puts_the_light_out_with_one_click_F_does_nothing_and_leaving_does_not_relight_it()
+    public void HidingPutsTheLightOutWithOneClickFDoesNothingAndLeavingDoesNotRelightIt()
     {
         var w = Room();
         var click = w.Rig.Spot.Transform.Parent!.GameObject.GetComponent<AudioSource>()!;
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         Assert.True(w.Rig.Spot.Enabled);
         click.Stop();
         w.States.isHidden = true;
@@ -82,7 +79,7 @@ public class RayAndLightTests
         click.Stop();
         w.Step(3);
         Assert.False(click.IsPlaying, "one click only");
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         Assert.False(w.Rig.FlashLight.isOpen);
         Assert.False(click.IsPlaying);
         w.States.isHidden = false;
@@ -94,14 +91,14 @@ public class RayAndLightTests
         Assert.False(click.IsPlaying);
         // The controller switched off puts it out as well.
         w.States.isHidden = false;
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         w.Controller.Enabled = false;
         w.Step();
         Assert.False(w.Rig.Spot.Enabled);
     }
 
     [Fact]
-    public void The_hand_animator_follows_gait_and_light()
+    public void TheHandAnimatorFollowsGaitAndLight()
     {
         var w = Room(crate: false);
         var hand = w.Rig.FlashLight.Hand!;
@@ -115,7 +112,7 @@ public class RayAndLightTests
         w.Release(KeyCode.W, KeyCode.LeftShift);
         w.Step(2);
         Assert.False(hand.GetBool("isRunning") || hand.GetBool("isWalking"));
-        w.Tap(KeyCode.F);
+        w.Press(KeyCode.F);
         w.Seconds(0.5f);
         Assert.Equal("Raised", hand.CurrentStateName);
     }

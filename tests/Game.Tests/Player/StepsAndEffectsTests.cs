@@ -10,7 +10,7 @@ public class StepsAndEffectsTests
     [InlineData("walking", false, false, 0.7f)]
     [InlineData("running", true, false, 0.35f)]
     [InlineData("crouching", false, true, 0.9f)]
-    public void Footsteps_come_at_the_pace_of_the_gait(string _, bool run, bool crouch, float interval)
+    public void FootstepsComeAtThePaceOfTheGait(string _, bool run, bool crouch, float interval)
     {
         var w = new PlayerWorld();
         w.Hold(KeyCode.W);
@@ -24,7 +24,7 @@ public class StepsAndEffectsTests
     }
 
     [Fact]
-    public void Steps_vary_keep_their_timer_through_a_stop_and_an_empty_list_plays_nothing()
+    public void StepsVaryKeepTheirTimerThroughAStopAndAnEmptyListPlaysNothing()
     {
         var w = new PlayerWorld();
         var source = w.Body.GetComponent<Duskhall.Engine.Audio.AudioSource>()!;
@@ -48,7 +48,7 @@ public class StepsAndEffectsTests
     }
 
     [Fact]
-    public void Head_bob_swings_only_when_fast_on_the_ground_and_a_rest_angle_near_360_never_swings_round()
+    public void HeadBobSwingsOnlyWhenFastOnTheGroundAndARestAngleNear360NeverSwingsRound()
     {
         // A camera resting at -1 degree of roll (359) when it is created.
         var w = new PlayerWorld(s =>
@@ -87,7 +87,7 @@ public class StepsAndEffectsTests
     }
 
     [Fact]
-    public void Motion_scale_0_stills_the_bob_the_sway_and_the_lean()
+    public void MotionScale0StillsTheBobTheSwayAndTheLean()
     {
         var w = new PlayerWorld(settings: new PlayerSettings { MotionScale = 0f });
         var cam = w.Rig.Camera.Transform;
@@ -102,7 +102,7 @@ public class StepsAndEffectsTests
     }
 
     [Fact]
-    public void A_look_flick_moves_the_hands_at_most_the_limits_and_the_lean_freezes_with_the_controller()
+    public void ALookFlickMovesTheHandsAtMostTheLimitsAndTheLeanFreezesWithTheController()
     {
         var w = new PlayerWorld();
         var hands = w.Rig.Hands;

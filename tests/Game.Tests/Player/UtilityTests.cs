@@ -12,7 +12,7 @@ namespace Duskhall.Game.Tests.Player;
 public class UtilityTests
 {
     [Fact]
-    public void The_writer_shows_one_character_per_interval_then_lets_go_and_restarts_on_a_new_text()
+    public void TheWriterShowsOneCharacterPerIntervalThenLetsGoAndRestartsOnANewText()
     {
         Text? label = null;
         TextWriter? writer = null;
@@ -51,7 +51,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void The_writer_reveals_several_characters_in_a_frame_shorter_than_the_interval()
+    public void TheWriterRevealsSeveralCharactersInAFrameShorterThanTheInterval()
     {
         Text? label = null;
         TextWriter? writer = null;
@@ -68,7 +68,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_flicker_stays_between_base_less_depth_and_base_and_never_below_zero()
+    public void AFlickerStaysBetweenBaseLessDepthAndBaseAndNeverBelowZero()
     {
         Light? deep = null, normal = null;
         var w = new PlayerWorld(s =>
@@ -97,7 +97,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void The_menu_pauses_frees_the_cursor_stops_the_player_and_its_panel_animates_while_paused()
+    public void TheMenuPausesFreesTheCursorStopsThePlayerAndItsPanelAnimatesWhilePaused()
     {
         GameObject? panel = null;
         MENU? menu = null;
@@ -113,7 +113,7 @@ public class UtilityTests
             menu = s.CreateObject("Menu").AddComponent(new MENU { MenuPanel = panel, ani = ani });
         });
         menu!.Player = w.Controller;
-        w.Tap(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
         Assert.True(panel!.ActiveSelf);
         Assert.Equal(0f, w.World.Time.TimeScale);
         Assert.False(w.Controller.canMove);
@@ -121,7 +121,7 @@ public class UtilityTests
         Assert.True(w.World.Input.CursorVisible);
         w.Step(20);
         Assert.True(menu.ani!.Transform.LocalPosition.Y > 0.5f, "the panel moves at time scale 0");
-        w.Tap(KeyCode.Escape);
+        w.Press(KeyCode.Escape);
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, w.World.Time.TimeScale);
         Assert.True(w.Controller.canMove);
@@ -130,7 +130,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_collider_event_runs_its_actions_for_the_tag_only_and_survives_one_that_throws()
+    public void AColliderEventRunsItsActionsForTheTagOnlyAndSurvivesOneThatThrows()
     {
         int ran = 0;
         ColliderEvent? ev = null;

@@ -20,8 +20,8 @@ public class SceneLoadingTests
         var fader = s.CreateObject("Fader");
         fader.AddComponent(new Cover { Alpha = 1 });
         var ctrl = new AnimatorController { DefaultState = "1to0" };
-        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", nameof(Cover), nameof(Cover.Alpha), AnimationClip.Key(0f, 0f), AnimationClip.Key(0.5f, 1f)));
-        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", nameof(Cover), nameof(Cover.Alpha), AnimationClip.Key(0f, 1f), AnimationClip.Key(0.5f, 0f)));
+        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", static (Cover c, float v) => c.Alpha = v, AnimationClip.Key(0f, 0f), AnimationClip.Key(0.5f, 1f)));
+        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", static (Cover c, float v) => c.Alpha = v, AnimationClip.Key(0f, 1f), AnimationClip.Key(0.5f, 0f)));
         fader.AddComponent(new Animator { Controller = ctrl });
         fader.AddComponent(new Fading());
         var loading = s.CreateObject("Loading");

@@ -10,7 +10,7 @@ public class DuzazuTests
     {
         var l = new StalkerLevel(withDuzazu: true, withRoro: false);
         l.PlaceAt(0, z);
-        l.RunUntil(() => l.Duzazu.agentState == Seen || l.States.isPlayerDead, 1f, "noticed");
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Seen || l.States.isPlayerDead, "noticed", 1f);
         return l;
     }
 
@@ -23,7 +23,7 @@ public class DuzazuTests
         Assert.Equal(10f, d.DistanceHolder, 2);
         l.Seconds(1.05f);
         Assert.True(d.DuzazuDialogueAfterSeen!.IsPlaying);
-        Assert.Equal(VoiceLines.Speaker, Subtitles.For(l.F.World).Current?.Speaker);
+        Assert.Equal(VoiceLines.Speaker, Subtitles.For(l.World).Current?.Speaker);
         l.PlaceAt(0, 14.9f);
         l.Seconds(0.5f);
         Assert.Equal(Seen, d.agentState); // a steady distance is neither chased nor caught
@@ -67,8 +67,8 @@ public class DuzazuTests
     {
         var l = new StalkerLevel(withDuzazu: true, withRoro: false);
         l.States.PlayerFloor = -1;
-        l.RunUntil(() => l.Duzazu.agentState == Patroling, 7f, "patrol");
-        l.RunUntil(() => l.Duzazu.agentState == Idling, 12f, "arrived");
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Patroling, "patrol", 7f);
+        l.RunUntilSeconds(() => l.Duzazu.agentState == Idling, "arrived", 12f);
         Assert.True(Vector3.Distance(l.Duzazu.Transform.Position, new Vector3(0, 0, -12)) < 1f);
     }
 }

@@ -56,7 +56,7 @@ public class PresenceAndDoorTests
     {
         var l = new StalkerLevel();
         l.PlaceAt(0, 12);
-        l.RunUntil(() => l.Roro.agentState == EnemyAI.agentStates.Chasing, 3f, "chasing");
+        l.RunUntilSeconds(() => l.Roro.agentState == EnemyAI.agentStates.Chasing, "chasing", 3f);
         l.Seconds(1f);
         Assert.Equal(2, l.Scene.GetSystem<MusicFades>().Count);
         Assert.InRange(l.Chase.Volume, 0.1f, 0.25f);
@@ -190,7 +190,7 @@ public class PresenceAndDoorTests
     {
         var l = new StalkerLevel();
         l.PlaceAt(0, 8);
-        l.RunUntil(() => l.Roro.agentState == EnemyAI.agentStates.Chasing, 3f, "chasing");
+        l.RunUntilSeconds(() => l.Roro.agentState == EnemyAI.agentStates.Chasing, "chasing", 3f);
         l.Step();
         var manager = l.Scene.FindFirst<ManageShaker>()!;
         Assert.Equal(0.3f, manager.second);

@@ -11,7 +11,7 @@ public class RoroHuntTests
     private static void StartChase(StalkerLevel l)
     {
         l.PlaceAt(0, 8);
-        l.RunUntil(() => l.Roro.agentState == Chasing, 3f, "Roro chasing");
+        l.RunUntilSeconds(() => l.Roro.agentState == Chasing, "Roro chasing", 3f);
     }
 
     /// <summary>Blinds Roro and parks the player off the floor's far corner, out of reach and out of catching range.</summary>
@@ -44,7 +44,7 @@ public class RoroHuntTests
     {
         var l = new StalkerLevel();
         l.PlaceAt(0, 8);
-        l.RunUntil(() => l.Roro.agentState == Seen, 1f, "noticed");
+        l.RunUntilSeconds(() => l.Roro.agentState == Seen, "noticed", 1f);
         var agent = l.Roro.agent!;
         Assert.Equal(1f, agent.Speed);
         l.Seconds(0.96f);
@@ -61,14 +61,14 @@ public class RoroHuntTests
     {
         var l = new StalkerLevel();
         l.States.PlayerFloor = -1;
-        l.RunUntil(() => l.Roro.agentState == Patroling, 7f, "first patrol");
+        l.RunUntilSeconds(() => l.Roro.agentState == Patroling, "first patrol", 7f);
         Assert.Equal("B1", l.Roro.RandomPatrolTarget!.GameObject.Name);
         Assert.Equal(EnemyAI.RoroTuning.PatrolSpeed, l.Roro.agent!.Speed);
-        l.RunUntil(() => l.Roro.agentState == Idling, 10f, "arrived at the basement point");
+        l.RunUntilSeconds(() => l.Roro.agentState == Idling, "arrived at the basement point", 10f);
         Assert.True(Vector3.Distance(l.Roro.Transform.Position, new Vector3(0, 0, -12)) < 1f);
 
         l.States.PlayerFloor = 1;
-        l.RunUntil(() => l.Roro.agentState == Patroling, 7f, "second patrol");
+        l.RunUntilSeconds(() => l.Roro.agentState == Patroling, "second patrol", 7f);
         Assert.Equal("U1", l.Roro.RandomPatrolTarget!.GameObject.Name);
     }
 
@@ -80,7 +80,7 @@ public class RoroHuntTests
         l.Seconds(13f);
         Assert.Equal(Idling, l.Roro.agentState);
         Assert.Null(l.Roro.RandomPatrolTarget);
-        Assert.Contains(l.F.World.Log.Recent, x => x.Contains("no patrol points on floor 1"));
+        Assert.Contains(l.World.Log.Recent, x => x.Contains("no patrol points on floor 1"));
     }
 
     [Fact]
@@ -91,14 +91,14 @@ public class RoroHuntTests
         LoseThePlayer(l);
         l.Seconds(2.9f);
         Assert.True(l.Roro.WasSeen);
-        l.RunUntil(() => l.Roro.WasChasing, 0.5f, "follow-up after 3 s out of sight");
+        l.RunUntilSeconds(() => l.Roro.WasChasing, "follow-up after 3 s out of sight", 0.5f);
         Assert.Equal(new Vector3(15, 1, 25), l.Roro.LastSeenTarget!.Position);
         Assert.Equal(Chasing, l.Roro.agentState);
         // The spot is off the floor: the walk ends when his path does, and he searches the point nearest the player.
-        l.RunUntil(() => l.Roro.agentState == LFAfterChase, 10f, "search");
+        l.RunUntilSeconds(() => l.Roro.agentState == LFAfterChase, "search", 10f);
         Assert.Equal("G1", l.Roro.ClosestPatrolTargetToPlayer!.GameObject.Name);
         Assert.Equal(EnemyAI.RoroTuning.SearchSpeed, l.Roro.agent!.Speed);
-        l.RunUntil(() => l.Roro.agentState == Idling, 10f, "gave up");
+        l.RunUntilSeconds(() => l.Roro.agentState == Idling, "gave up", 10f);
         Assert.False(l.Roro.WasSeen || l.Roro.WasChasing);
     }
 
@@ -108,11 +108,11 @@ public class RoroHuntTests
         var l = new StalkerLevel();
         StartChase(l);
         LoseThePlayer(l);
-        l.RunUntil(() => l.Roro.agentState == LFAfterChase, 15f, "search");
+        l.RunUntilSeconds(() => l.Roro.agentState == LFAfterChase, "search", 15f);
         l.Roro.SuspenceAudio!.Stop();
         l.Roro.fieldOfView!.TargetMask = 1 << StalkerPrefabs.PlayerLayer;
         // He can see again; the player is a few metres off his search walk.
-        l.RunUntil(() => l.Roro.agentState == Chasing, 1f, "chase again");
+        l.RunUntilSeconds(() => l.Roro.agentState == Chasing, "chase again", 1f);
         Assert.True(l.Roro.WasSeen);
         Assert.False(l.Roro.SuspenceAudio.IsPlaying);
     }
@@ -140,11 +140,11 @@ public class RoroHuntTests
         l.PlaceAt(-6, 4); // inside the closet, still in his view
         l.States.isHidden = true;
         var closet = l.Closet.GetComponent<ClosetManager>()!;
-        l.RunUntil(() => closet.isOpen, 4f, "closet forced open");
+        l.RunUntilSeconds(() => closet.isOpen, "closet forced open", 4f);
         Assert.True(Vector3.Distance(l.Roro.Transform.Position, closet.Transform.Position + Vector3.UnitY) < 7f);
         Assert.True(closet.anim!.GetBool("isOpen"));
         l.States.isHidden = false; // what the closet does next
-        l.RunUntil(() => l.States.isPlayerDead, 4f, "caught");
+        l.RunUntilSeconds(() => l.States.isPlayerDead, "caught", 4f);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class RoroHuntTests
     {
         var l = new StalkerLevel(withDuzazu: true);
         StartChase(l);
-        l.RunUntil(() => l.States.isPlayerDead, 5f, "caught");
+        l.RunUntilSeconds(() => l.States.isPlayerDead, "caught", 5f);
         var roro = l.Roro;
         Assert.False(roro.Enabled);
         Assert.False(l.Duzazu.Enabled);
@@ -166,7 +166,7 @@ public class RoroHuntTests
         Assert.False(roro.agent.HasPath);
         Vector3 at = roro.Transform.Position;
         var cover = l.Scene.FindFirst<Cover>()!;
-        var mixer = AudioMixer.For(l.F.World);
+        var mixer = AudioMixer.For(l.World);
 
         l.Seconds(1.9f);
         Assert.Equal(0f, cover.Alpha);
@@ -175,7 +175,7 @@ public class RoroHuntTests
         Assert.False(mixer.Paused);
         l.Seconds(1.5f);
         Assert.True(mixer.Paused);
-        Assert.Equal(1f, l.F.World.Time.TimeScale);
+        Assert.Equal(1f, l.World.Time.TimeScale);
         Assert.Equal(StalkerLevel.Name, l.Scene.Name);
         Assert.True(Vector3.Distance(at, roro.Transform.Position) < 0.05f); // no search, no patrol
         Assert.Equal(Idling, roro.agentState);

@@ -44,13 +44,11 @@ public sealed class Cover : Component { public float Alpha; }
 /// A 40 x 40 m floor with a wall across it at z = 10 that has a 2-metre doorway at x = 0, a closet
 /// stand-in, patrol points, the player's rig and Roro (and, when asked, Duzazu).
 /// </summary>
-internal sealed class StalkerLevel
+internal sealed class StalkerLevel : TestDriver
 {
     public const string Name = "StalkerLevel";
     public static readonly Vector3 RoroStart = new(0, 0, 0);
 
-    public GameFixture F { get; }
-    public Scene Scene => F.Scene;
     public EnemyAI Roro => Scene.FindFirst<EnemyAI>(includeInactive: true)!;
     public EnemyAI_2 Duzazu => Scene.FindFirst<EnemyAI_2>(includeInactive: true)!;
     public PlayerStates States => Scene.FindFirst<PlayerStates>(includeInactive: true)!;
@@ -61,10 +59,10 @@ internal sealed class StalkerLevel
 
     public StalkerLevel(bool withDuzazu = false, bool withRoro = true, Action<Scene>? extra = null, Action<StalkerSetup>? tune = null)
     {
-        F = new GameFixture(Name,
-            (Name, s => Build(s, withRoro, withDuzazu, extra, tune)),
-            ("AfterJump", s => s.CreateObject("after")),
-            ("MainScene", s => s.CreateObject("level")));
+        World.Scenes.Register(Name, s => Build(s, withRoro, withDuzazu, extra, tune));
+        World.Scenes.Register("AfterJump", s => s.CreateObject("after"));
+        World.Scenes.Register("MainScene", s => s.CreateObject("level"));
+        Start(Name);
     }
 
     public static void Build(Scene s, bool withRoro, bool withDuzazu, Action<Scene>? extra, Action<StalkerSetup>? tune)
@@ -76,8 +74,8 @@ internal sealed class StalkerLevel
         var fader = s.CreateObject("Fader");
         fader.AddComponent(new Cover());
         var ctrl = new AnimatorController { DefaultState = "1to0" };
-        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", nameof(Cover), nameof(Cover.Alpha), AnimationClip.Key(0f, 0f), AnimationClip.Key(0.5f, 1f)));
-        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", nameof(Cover), nameof(Cover.Alpha), AnimationClip.Key(0f, 1f), AnimationClip.Key(0.5f, 0f)));
+        ctrl.AddState("0to1", new AnimationClip("0to1").Member("", static (Cover c, float v) => c.Alpha = v, AnimationClip.Key(0f, 0f), AnimationClip.Key(0.5f, 1f)));
+        ctrl.AddState("1to0", new AnimationClip("1to0").Member("", static (Cover c, float v) => c.Alpha = v, AnimationClip.Key(0f, 1f), AnimationClip.Key(0.5f, 0f)));
         fader.AddComponent(new Animator { Controller = ctrl });
         fader.AddComponent(new Fading());
 
@@ -139,8 +137,7 @@ internal sealed class StalkerLevel
     /// <summary>Puts the player somewhere (body origin 1 m above the floor point).</summary>
     public void PlaceAt(float x, float z) => Player.Position = new Vector3(x, 1f, z);
 
-    public void Step(int n = 1) => F.Step(n);
-    public void Seconds(float s) => F.Seconds(s);
-
-    public int RunUntil(Func<bool> cond, float maxSeconds, string what) => F.Host.RunUntil(cond, (int)(maxSeconds / 0.02f), what);
+    // Older names, kept so branches written against them still merge; new tests use the driver's own.
+    public StalkerLevel F => this;
+    public int RunUntil(Func<bool> cond, float maxSeconds, string what) => RunUntilSeconds(cond, what, maxSeconds);
 }

@@ -34,8 +34,8 @@ public class ThirdStalkerTests
         Assert.Equal(new StalkerBrain[] { l.Roro, l.Duzazu, zed }, registry.All);
 
         l.PlaceAt(12, -4);
-        l.RunUntil(() => zed.agentState == Seen, 1f, "Zed notices the player");
-        l.RunUntil(() => zed.agentState == Chasing, 1.1f, "Zed chases after his pause");
+        l.RunUntilSeconds(() => zed.agentState == Seen, "Zed notices the player", 1f);
+        l.RunUntilSeconds(() => zed.agentState == Chasing, "Zed chases after his pause", 1.1f);
         l.Step();
         Assert.Equal(Slow.ChaseSpeed, zed.agent!.Speed);
         var shakes = l.Scene.Find("ZedShakes")!.GetComponent<StalkerShaker>()!;
@@ -45,7 +45,7 @@ public class ThirdStalkerTests
 
         // Once the chase music is in, Roro going idle must not bring the ambience back while Zed chases.
         var fades = l.Scene.GetSystem<MusicFades>();
-        l.RunUntil(() => l.Ambient.Volume == 0f && fades.Count == 0, 4f, "the chase music is in");
+        l.RunUntilSeconds(() => l.Ambient.Volume == 0f && fades.Count == 0, "the chase music is in", 4f);
         Assert.Equal(Chasing, zed.agentState);
         l.Roro.Idle();
         Assert.Equal(0, fades.Count);
@@ -56,7 +56,7 @@ public class ThirdStalkerTests
 
         // Its catch freezes the other two, as theirs freeze each other.
         l.PlaceAt(12, zed.Transform.Position.Z + 2.5f);
-        l.RunUntil(() => l.States.isPlayerDead, 0.5f, "Zed catches the player");
+        l.RunUntilSeconds(() => l.States.isPlayerDead, "Zed catches the player", 0.5f);
         Assert.False(zed.Enabled);
         foreach (var other in new StalkerBrain[] { l.Roro, l.Duzazu })
         {

@@ -41,10 +41,8 @@ public class EncounterTests
     }
 
     /// <summary>Hum alone: his turning, his lines (clips of known lengths), the ray set by the test, the player as a target.</summary>
-    private sealed class HumRig
+    private sealed class HumRig : TestDriver
     {
-        public readonly World World = new(new Log { WriteToStandardError = false });
-        public readonly HeadlessHost Host;
         public HumBorgerManager Hum = null!;
         public LookAtByDistance Look = null!;
         public RayCaster Ray = null!;
@@ -76,14 +74,12 @@ public class EncounterTests
                 });
                 s.CreateObject("wall").Transform.Position = new Vector3(0f, 0f, -5f);
             });
-            Host = new HeadlessHost(World);
-            Host.Start("hum");
-            Host.Step();
+            Start("hum");
+            Step();
         }
 
         public string? Playing => Hum.audioSource!.IsPlaying ? Hum.audioSource.Clip!.Name : null;
         public void LookAtHum(bool on) => Ray.HitObject = on ? Hum.GameObject : Temp;
-        public void Seconds(float s) => Host.RunSeconds(s);
     }
 
     [Fact]
@@ -94,7 +90,7 @@ public class EncounterTests
         r.Seconds(1f);
         Assert.False(r.Hum.Jump1_Played, "ten metres and more: no scare");
         r.Player.Position = new Vector3(0f, 0f, 9.9f);
-        r.Host.Step();
+        r.Step();
         Assert.True(r.Hum.Jump1_Played);
         Assert.Equal("hum_jump1", r.Playing);
         Assert.Equal(0.3f, r.Look.LookSpeed);
@@ -157,12 +153,12 @@ public class EncounterTests
         var r = new HumRig(scarePlayed: true, lookSpeed: 0.5f);
         r.Hum.Enabled = false;
         r.Player.Position = new Vector3(5f, 3f, 0f);
-        r.Host.Step();
+        r.Step();
         float yaw = MathX.ToEuler(r.Look.Transform.Rotation).Y;
         Assert.InRange(yaw, 44f, 46f); // half of the quarter turn onto the player, in one frame
         var before = r.Look.Transform.Rotation;
         r.Player.Position = r.Look.Transform.Position + new Vector3(0f, 4f, 0f);
-        r.Host.Step();
+        r.Step();
         Assert.Equal(before, r.Look.Transform.Rotation);
         Assert.True(r.Look.isLooking);
     }

@@ -8,27 +8,19 @@ namespace Duskhall.Game.Tests.Story;
 
 /// <summary>
 /// "MainScene" exactly as the game registers it, with a store the test may fill first, input from
-/// <see cref="Pad"/>, stepped at 0.02 s. Reload starts the level again on the same store.
+/// the driver's pad, stepped by the shared driver. Reload starts the level again on the same store.
 /// </summary>
-internal sealed class StoryLevel
+internal sealed class StoryLevel : TestDriver
 {
-    public readonly PadInput Pad = new();
-    public readonly World World;
-    public readonly HeadlessHost Host;
-
     public StoryLevel(MainSceneWiring.Options options, Action<IProgressStore>? saved = null)
     {
-        World = new World(new Log { WriteToStandardError = false }, input: Pad);
         saved?.Invoke(World.Store);
         World.Services.Set(options);
         GameScenes.Register(World);
-        Host = new HeadlessHost(World);
-        Host.Start(MainSceneBuilder.Name);
+        Start(MainSceneBuilder.Name);
         Step();
     }
 
-    public Scene Scene => World.CurrentScene!;
-    public GameObject Obj(string name) => Scene.Find(name, includeInactive: true) ?? throw new InvalidOperationException($"no '{name}' in the level");
     public GameObject? Maybe(string name) => Scene.Find(name, includeInactive: true);
     public PlayerController Controller => Scene.FindFirst<PlayerController>(includeInactive: true)!;
     public Camera MainCamera => Controller.GameObject.GetComponentsInChildren<Camera>(includeInactive: true).First(c => c.GameObject.Name == "Main Camera");
@@ -38,10 +30,6 @@ internal sealed class StoryLevel
     public EnemyAI Roro => Scene.FindFirst<EnemyAI>(includeInactive: true)!;
     public EnemyAI_2 Duzazu => Scene.FindFirst<EnemyAI_2>(includeInactive: true)!;
     public CutsceneStage Stage => Scene.GetSystem<CutsceneStage>();
-
-    public void Step(int n = 1) { for (int i = 0; i < n; i++) Host.Step(); }
-    public void Seconds(float s) => Host.RunSeconds(s);
-    public void RunUntil(Func<bool> condition, string what, int maxFrames = 3000) => Host.RunUntil(condition, maxFrames, what);
 
     /// <summary>The level loaded again, as after a catch or Continue.</summary>
     public void Reload()
@@ -53,13 +41,18 @@ internal sealed class StoryLevel
     /// <summary>Holds the skip key for the second it takes, then lets go.</summary>
     public void HoldSkip()
     {
-        Pad.Held.Add(KeyCode.Space);
+        Hold(KeyCode.Space);
         Seconds(CutsceneControls.HoldToSkip + 0.06f);
-        Pad.Held.Remove(KeyCode.Space);
+        Release(KeyCode.Space);
         Step();
     }
 
-    public void Tap(KeyCode k) { Pad.Once.Add(k); Step(2); }
+    /// <summary>A press, then one more frame for the level's HUD and menus to follow it.</summary>
+    public void Tap(KeyCode k)
+    {
+        Press(k);
+        Step();
+    }
 
     /// <summary>Stands the player with their eyes at a point, looking at a target, and lets the ray look.</summary>
     public void StandAndLook(Vector3 feet, Vector3 target)

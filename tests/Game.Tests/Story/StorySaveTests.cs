@@ -25,19 +25,18 @@ public class StorySaveTests
     public void ASaveWritesTheStoryInItsPlaceInTheOrderAndAReloadRestoresEveryPiece()
     {
         var store = new RecordingStore();
-        var world = new World(new Log { WriteToStandardError = false }, store);
-        world.Services.Set(new MainSceneWiring.Options { Intro = false });
-        GameScenes.Register(world);
-        var host = new HeadlessHost(world);
-        host.Start(MainSceneBuilder.Name);
-        host.Step();
-        var s = world.CurrentScene!;
+        var d = new TestDriver(store);
+        d.World.Services.Set(new MainSceneWiring.Options { Intro = false });
+        GameScenes.Register(d.World);
+        d.Start(MainSceneBuilder.Name);
+        d.Step();
+        var s = d.Scene;
         GameObject Obj(string n) => s.Find(n, includeInactive: true)!;
 
         // Every story fact holds: a key taken (Roro's), Roro's and the elevator's scenes over,
         // Tom done, two sounds played, a burst spent, Duzazu out, Hum's scare seen.
         Obj(MainSceneWiring.RoroKey).SetActive(false);
-        host.Run(2);
+        d.Step(2);
         s.Destroy(Obj("RoroComesCutscene"));
         s.Destroy(Obj("ElevatorCutscene"));
         Obj("TomFirstDialogue").GetComponent<TomFirstDialogue>()!.DialogueFinished = true;
@@ -46,7 +45,7 @@ public class StorySaveTests
         Obj("Particles_Sparks").SetActive(false);
         Obj(MainSceneWiring.DuzazuDoor).GetComponent<CodeDoor>()!.isLock = false;
         Obj("Hum").GetComponent<HumBorgerManager>()!.Jump1_Played = true;
-        host.Run(2);
+        d.Step(2);
         store.Writes.Clear();
         s.FindFirst<Saver>(includeInactive: true)!.Save();
 
@@ -60,9 +59,9 @@ public class StorySaveTests
         Assert.DoesNotContain("Sound_LaughUpstairs", store.Writes);
         Assert.DoesNotContain("Particles_CeilingDust", store.Writes);
 
-        world.LoadScene(MainSceneBuilder.Name);
-        host.Run(4);
-        s = world.CurrentScene!;
+        d.World.LoadScene(MainSceneBuilder.Name);
+        d.Step(4);
+        s = d.Scene;
         Assert.Null(s.Find("TomFirstDialogue", includeInactive: true));
         Assert.True(Obj("TomWH").ActiveSelf, "after the dialogue Tom's presence stays as the level has it");
         Assert.Null(s.Find(MainSceneWiring.HumWakeVolume, includeInactive: true));
@@ -94,13 +93,12 @@ public class StorySaveTests
     public void NothingOfTheStoryIsWrittenBeforeItHappens()
     {
         var store = new RecordingStore();
-        var world = new World(new Log { WriteToStandardError = false }, store);
-        world.Services.Set(new MainSceneWiring.Options { Intro = false });
-        GameScenes.Register(world);
-        var host = new HeadlessHost(world);
-        host.Start(MainSceneBuilder.Name);
-        host.Run(3);
-        world.CurrentScene!.FindFirst<Saver>(includeInactive: true)!.Save();
+        var d = new TestDriver(store);
+        d.World.Services.Set(new MainSceneWiring.Options { Intro = false });
+        GameScenes.Register(d.World);
+        d.Start(MainSceneBuilder.Name);
+        d.Step(3);
+        d.Scene.FindFirst<Saver>(includeInactive: true)!.Save();
         string[] story = [ProgressKeys.RoroComes, ProgressKeys.TomFirstDialogue, ProgressKeys.ElevatorCutScene, ProgressKeys.DuzazuComes, ProgressKeys.Hum_Jump1_Played, ProgressKeys.Intro];
         Assert.DoesNotContain(store.Writes, story.Contains);
         Assert.DoesNotContain(store.Writes, w => w.StartsWith("Sound_", StringComparison.Ordinal) || w.StartsWith("Particles_", StringComparison.Ordinal));
