@@ -45,7 +45,7 @@ internal readonly record struct MemorySample(double GameSeconds, long ManagedByt
 /// <summary>
 /// The whole game as the executable builds it (its world, store files, settings, every scene),
 /// headless at a fixed 0.02 s a frame, with the bot's pad as input. Every error line of the log
-/// is kept with the game time it came at; memory is read once a game minute in the hub scene.
+/// is kept with the game time it came at; memory is read once a game minute in the hub scene, two seconds or more after it was loaded.
 /// </summary>
 internal sealed class SoakSession : IDisposable
 {
@@ -61,6 +61,7 @@ internal sealed class SoakSession : IDisposable
     public readonly List<string> Scenes = new();
     public readonly Watchdog Watchdog;
     private readonly string _dir;
+    private long _loadedAt;
     private readonly Action<string> _say;
 
     public SoakSession(int seed, Action<string> say, params string[] flags)
@@ -76,7 +77,7 @@ internal sealed class SoakSession : IDisposable
         };
         World = GameWorld.Create(LaunchOptions.Parse(args), log);
         World.Input.Source = Pad;
-        World.SceneLoaded += s => Scenes.Add($"{Seconds:F1} {s.Name}");
+        World.SceneLoaded += s => { Scenes.Add($"{Seconds:F1} {s.Name}"); _loadedAt = Host?.FramesRun ?? 0; };
         // The bot's dice and the game's own random numbers come from the same printed seed, on different streams.
         Dice.Seed(unchecked(seed * 7919 + 104729));
         Host = new HeadlessHost(World, FrameTime);
@@ -106,7 +107,8 @@ internal sealed class SoakSession : IDisposable
             Host.Step();
             Watchdog.Look(Seconds);
             if (Host.ShouldStop) throw new InvalidOperationException($"the game quit at {Seconds:F1} s");
-            if (Host.FramesRun >= nextReading && World.CurrentScene?.Name == hub && !World.HasPendingSceneChange)
+            // Read in the hub's steady state: two seconds after its load, so every reading sees the same kind of moment.
+            if (Host.FramesRun >= nextReading && World.CurrentScene?.Name == hub && Host.FramesRun - _loadedAt >= 2 * PerSecond)
             {
                 Memory.Add(MemorySample.Take(Seconds));
                 nextReading = (Host.FramesRun / perMinute + 1) * perMinute;
