@@ -16,7 +16,7 @@ namespace Duskhall.Soak;
 /// </summary>
 internal sealed class LevelBot(SoakSession s)
 {
-    private enum Doing { Wander, Visit, Approach, Pause, Stand }
+    private enum Doing { Wander, Visit, Approach, Pause, Stand, Mash }
 
     private readonly MiniGameHands _games = new(s);
     private readonly NavPath _path = new();
@@ -155,6 +155,7 @@ internal sealed class LevelBot(SoakSession s)
             case Doing.Pause: PauseMenu(menu); break;
             case Doing.Visit: Visit(); break;
             case Doing.Approach: Approach(scene); break;
+            case Doing.Mash: Mash(); break;
         }
     }
 
@@ -208,7 +209,8 @@ internal sealed class LevelBot(SoakSession s)
             Begin(Doing.Wander, Dice.Range(1f, 6f));
         }
         else if (r < 0.75f) Begin(Doing.Wander, Dice.Range(1f, 8f));
-        else if (r < 0.85f) Begin(Doing.Stand, Dice.Range(0.5f, 4f));
+        else if (r < 0.82f) Begin(Doing.Stand, Dice.Range(0.5f, 4f));
+        else if (r < 0.85f) Begin(Doing.Mash, Dice.Range(0.5f, 3f));
         else if (r < 0.93f)
         {
             Begin(Doing.Pause, 30f);
@@ -241,6 +243,15 @@ internal sealed class LevelBot(SoakSession s)
         }
         Pad.Look += new Vector2(Dice.Range(-6f, 6f), Dice.Range(-1.5f, 1.5f));
         Unstick();
+    }
+
+    private static readonly KeyCode[] MashKeys = [KeyCode.E, KeyCode.E, KeyCode.Escape, KeyCode.F, KeyCode.Q, KeyCode.Space, KeyCode.LeftControl, KeyCode.Enter];
+
+    /// <summary>An impatient player: keys tapped in quick succession while walking on (menus opened and shut, E at whatever is there).</summary>
+    private void Mash()
+    {
+        Wander();
+        if (Dice.Value < 0.25f) Pad.Once.Add(MashKeys[Dice.Range(0, MashKeys.Length)]);
     }
 
     private void Stand()
