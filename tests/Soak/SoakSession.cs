@@ -57,6 +57,9 @@ internal sealed class SoakSession : IDisposable
     public readonly HeadlessHost Host;
     public readonly Rand Dice = new();
     public readonly List<string> Errors = new();
+
+    /// <summary>Warning lines by text, with how often each came (reported, not failed on).</summary>
+    public readonly Dictionary<string, int> Warnings = new();
     public readonly List<MemorySample> Memory = new();
     public readonly List<string> Scenes = new();
     public readonly Watchdog Watchdog;
@@ -74,6 +77,7 @@ internal sealed class SoakSession : IDisposable
         log.Written += (level, line) =>
         {
             if (level == LogLevel.Error) Errors.Add($"[{Seconds:F2} s in '{World?.CurrentScene?.Name}'] {line}");
+            else if (level == LogLevel.Warning) Warnings[line] = Warnings.TryGetValue(line, out int n) ? n + 1 : 1;
         };
         World = GameWorld.Create(LaunchOptions.Parse(args), log);
         World.Input.Source = Pad;

@@ -23,17 +23,20 @@ public class SoakTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// "MainScene" from a new game with both stalkers hunting: walking, running, crouching, looking,
-    /// E at things, the pause menu, closets, saves, catches and the way back through "AfterJump".
+    /// "MainScene" from a new game: walking, running, crouching, looking, E at things, the pause
+    /// menu, closets, saves; with both stalkers hunting, catches and the way back through
+    /// "AfterJump"; without them, a player who gets further into the building.
     /// </summary>
-    [Fact]
-    public void TheLevelPlayedAtRandom()
+    [Theory]
+    [InlineData(true, 1807)]
+    [InlineData(false, 3109)]
+    public void TheLevelPlayedAtRandom(bool stalkers, int ciSeed)
     {
-        var length = SoakLength.From(ciMinutes: 10f, ciSeed: 1807);
-        Say($"level soak: {length.Minutes} game minutes, seed {length.Seed} (DUSKHALL_SOAK_SEED={length.Seed} replays it)");
-        using var s = new SoakSession(length.Seed, Say, "--release-duzazu");
-        s.World.Services.Set(new MainSceneWiring.Options { Stalkers = true, RoroActive = true, ReleaseDuzazu = true, Intro = true });
-        var bot = new LevelBot(s);
+        var length = SoakLength.From(ciMinutes: 10f, ciSeed: ciSeed);
+        Say($"level soak ({(stalkers ? "both stalkers" : "no stalkers")}): {length.Minutes} game minutes, seed {length.Seed} (DUSKHALL_SOAK_SEED={length.Seed} replays it)");
+        using var s = new SoakSession(length.Seed, Say, stalkers ? ["--release-duzazu"] : ["--no-stalkers"]);
+        s.World.Services.Set(new MainSceneWiring.Options { Stalkers = stalkers, RoroActive = stalkers, ReleaseDuzazu = stalkers, Intro = true });
+        var bot = new LevelBot(s) { Stalkers = stalkers };
         s.Start(MainSceneBuilder.Name);
         Play(s, length, bot.Think);
         Say("done: " + string.Join(", ", bot.Done.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}")));
@@ -110,6 +113,7 @@ public class SoakTests(ITestOutputHelper output)
         {
             Say("scenes: " + string.Join(" | ", s.Scenes));
             foreach (var e in s.Errors.Take(20)) Say("error line: " + e);
+            foreach (var (line, n) in s.Warnings.OrderByDescending(kv => kv.Value).Take(15)) Say($"warning x{n}: {line}");
             if (s.Watchdog.Fault != null) Say("watchdog: " + s.Watchdog.Fault);
         }
     }
