@@ -9,8 +9,9 @@ namespace Duskhall.Soak;
 /// Long runs of random but plausible play, headless at a fixed frame time, that fail on any error
 /// line in the log, on memory that keeps growing after the first minute (more than 5 % on the
 /// managed heap after a forced collection or on the resident set), and on a state machine that
-/// stays in one state past its longest timer (<see cref="Watchdog"/>). CI plays a few game minutes
-/// of each; DUSKHALL_SOAK_MINUTES=30 plays the full soak, DUSKHALL_SOAK_SEED replays a printed seed.
+/// stays in one state past its longest timer (<see cref="Watchdog"/>). CI plays ten game minutes of
+/// each (under a minute of real time apiece); DUSKHALL_SOAK_MINUTES=30 plays the full soak, and
+/// DUSKHALL_SOAK_SEED with a --filter on the failing test replays the seed it printed.
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
