@@ -13,7 +13,9 @@ namespace Duskhall.Bench;
 /// <para>--scene corridor (the default): a lit floor of 40 rooms along a corridor, 60 lamps, the
 /// flashlight, fog, the camera walking down and back. --scene MainScene: the main level with the
 /// player walking the stairs route (ground-floor corridor, the stair hall, up the flight, along
-/// the upper floor) with the flashlight on.</para>
+/// the upper floor) with the flashlight on. --stalkers (with MainScene): both stalkers stand in the
+/// view all the way, one about 3.5 m ahead and one about 7 m, keeping pace with the player (so they
+/// walk), their brains switched off.</para>
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -37,6 +39,7 @@ public sealed class FrameBench : IBenchmark
     {
         string sceneName = "corridor";
         int frames = 600, warmup = 120, width = 1280, height = 720;
+        bool stalkers = args.Contains("--stalkers");
         bool framesGiven = false, viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -94,6 +97,44 @@ public sealed class FrameBench : IBenchmark
             int lapFrames = (int)(MainLap * 60);
             lapReset = () => { if (++frame % lapFrames == lapFrames - 1) player.Transform.SetPositionAndRotation(start, startRot); };
         }
+        Action? placeStalkers = null;
+        if (main && stalkers)
+        {
+            // Their skins are meshed on a worker when the level is built; wait for all of them.
+            var mesh = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var look in new[] { StalkerFigures.RoroLook, StalkerFigures.DuzazuLook })
+            {
+                var lods = StalkerFigures.ModelOf(look).Lods;
+                Console.WriteLine($"{look.Name}: " + string.Join(", ", lods.Select(l => $"{l.Mesh.TriangleCount} triangles to {l.MaxDistance:0.#} m"))
+                    + "; pieces " + string.Join(", ", StalkerFigures.ModelOf(look).Pieces.Select(p => $"{p.Name} {p.Mesh.TriangleCount}")));
+            }
+            Console.WriteLine($"figures meshed {mesh.ElapsedMilliseconds} ms after the level was built");
+            var bodies = new List<GameObject>();
+            foreach (var ai in scene.FindAll<EnemyAI>(includeInactive: true)) bodies.Add(ai.GameObject);
+            foreach (var ai in scene.FindAll<EnemyAI_2>(includeInactive: true)) bodies.Add(ai.GameObject);
+            foreach (var b in bodies)
+            {
+                b.SetActive(true);
+                // --stalkers-hidden: the same figures walking, but not drawn (what the drawing costs).
+                if (args.Contains("--stalkers-hidden"))
+                    foreach (var k in b.GetComponents<Duskhall.Engine.Figures.SkinnedMeshRenderer>()) k.Visible = false;
+                foreach (var c in b.Components)
+                    if (c is EnemyAI or EnemyAI_2 or Duskhall.Engine.Navigation.NavMeshAgent) c.Enabled = false;
+            }
+            placeStalkers = () =>
+            {
+                var ct = cam.Transform;
+                var fwd = ct.Forward; fwd.Y = 0;
+                fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+                var right = new Vector3(fwd.Z, 0, -fwd.X);
+                for (int k = 0; k < bodies.Count; k++)
+                {
+                    var at = ct.Position + fwd * (3.5f + 3.5f * k) + right * (k == 0 ? -0.5f : 0.6f);
+                    at.Y = ct.Position.Y - 1.6f;
+                    bodies[k].Transform.SetPositionAndRotation(at, MathX.LookRotation(-fwd));
+                }
+            };
+        }
         if (Environment.GetEnvironmentVariable("FRAME_CELL") is string cs && float.TryParse(cs, out float cell))
             host.Renderer.Batcher.CellSize = new Vector3(cell, 4f, cell);
 
@@ -102,7 +143,7 @@ public sealed class FrameBench : IBenchmark
         int upper = 0;
         long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
         var states = scene.FindFirst<PlayerStates>();
-        void Step() { world.Frame(1f / 60f); lapReset?.Invoke(); }
+        void Step() { placeStalkers?.Invoke(); world.Frame(1f / 60f); lapReset?.Invoke(); }
         FramePose Pose()
         {
             var ct = cam.Transform;

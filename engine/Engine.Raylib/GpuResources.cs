@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 using EMesh = Duskhall.Engine.Rendering.Mesh;
 using ETexture = Duskhall.Engine.Rendering.Texture2D;
 using ERenderTexture = Duskhall.Engine.Rendering.RenderTexture;
+using SkinWeights = Duskhall.Engine.Figures.SkinWeights;
 
 namespace Duskhall.Engine.Raylib;
 
@@ -27,6 +28,8 @@ internal sealed class GpuTexture
     public Raylib_cs.Texture2D Texture;
     public int Version = -1;
     public long LastUsed;
+    /// <summary>How often the pixels went up: a texture that keeps changing is not given mipmaps.</summary>
+    public int Uploads;
 }
 
 /// <summary>
@@ -55,7 +58,8 @@ internal sealed class GpuResources : IDisposable
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
-    public GpuMesh? Mesh(EMesh mesh)
+    /// <summary>A mesh on the device; a skinned one carries its bone weights and indices along (see the lit shader).</summary>
+    public GpuMesh? Mesh(EMesh mesh, SkinWeights? skin = null)
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
@@ -65,7 +69,7 @@ internal sealed class GpuResources : IDisposable
         if (g.Version != mesh.Version)
         {
             g.Unload();
-            g.Parts = Upload(mesh);
+            g.Parts = Upload(mesh, skin);
             g.Vertices = mesh.VertexCount;
             g.Version = mesh.Version;
         }
@@ -90,12 +94,30 @@ internal sealed class GpuResources : IDisposable
             }
             if (g.Texture.Id == 0) g.Texture = LoadTexture(tex);
             else UpdateTexture(g.Texture, (ReadOnlySpan<byte>)tex.Pixels);
-            SetTextureFilter(g.Texture, tex.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+            g.Uploads++;
+            SetFilter(ref g.Texture, tex.PointFilter, g.Uploads <= StillUploads);
             SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = tex.Version;
         }
         g.LastUsed = Frame;
         return g.Texture;
+    }
+
+    /// <summary>Textures uploaded at most this often count as still pictures (walls, notes, props) and get mipmaps.</summary>
+    private const int StillUploads = 2;
+
+    /// <summary>
+    /// Still pictures get mipmaps and trilinear, anisotropic filtering, so wall writing, floors and
+    /// notes seen at a slant stay legible instead of shimmering; pixel art keeps point filtering and
+    /// textures that change every frame plain bilinear (their mipmaps would go stale).
+    /// </summary>
+    private static void SetFilter(ref Raylib_cs.Texture2D texture, bool point, bool still)
+    {
+        if (point) { SetTextureFilter(texture, TextureFilter.Point); return; }
+        if (!still) { SetTextureFilter(texture, TextureFilter.Bilinear); return; }
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Anisotropic16X);
     }
 
     /// <summary>The device target of a render texture, created on first use.</summary>
@@ -143,15 +165,16 @@ internal sealed class GpuResources : IDisposable
     }
 
     /// <summary>Copies a mesh to the device, split into parts that 16-bit indices can address.</summary>
-    public static unsafe Raylib_cs.Mesh[] Upload(EMesh mesh)
+    public static unsafe Raylib_cs.Mesh[] Upload(EMesh mesh, SkinWeights? skin = null)
     {
+        if (skin != null && skin.VertexCount != mesh.VertexCount) skin = null;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
         var idx = mesh.Indices;
         if (mesh.VertexCount <= MaxPartVertices)
         {
             var all = new int[mesh.VertexCount];
             for (int i = 0; i < all.Length; i++) all[i] = i;
-            return [MakePart(mesh, all, idx)];
+            return [MakePart(mesh, all, idx, skin)];
         }
         var parts = new List<Raylib_cs.Mesh>();
         var map = new int[mesh.VertexCount];
@@ -176,14 +199,14 @@ internal sealed class GpuResources : IDisposable
         void Flush()
         {
             if (tris.Count == 0) return;
-            parts.Add(MakePart(mesh, verts.ToArray(), tris.ToArray()));
+            parts.Add(MakePart(mesh, verts.ToArray(), tris.ToArray(), skin));
             foreach (int v in verts) map[v] = -1;
             verts.Clear();
             tris.Clear();
         }
     }
 
-    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[] vertexIds, int[] localIndices)
+    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[] vertexIds, int[] localIndices, SkinWeights? skin = null)
     {
         int n = vertexIds.Length;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = localIndices.Length / 3 };
@@ -208,6 +231,20 @@ internal sealed class GpuResources : IDisposable
             }
         }
         for (int i = 0; i < localIndices.Length; i++) m.Indices[i] = (ushort)localIndices[i];
+        if (skin != null)
+        {
+            // Weights in the tangents, indices two to a float in the second uv set.
+            m.Tangents = (float*)MemAlloc((uint)(n * 4 * sizeof(float)));
+            m.TexCoords2 = (float*)MemAlloc((uint)(n * 2 * sizeof(float)));
+            var bw = skin.Weights; var bi = skin.Bones;
+            for (int i = 0; i < n; i++)
+            {
+                int o = vertexIds[i] * SkinWeights.PerVertex;
+                for (int k = 0; k < 4; k++) m.Tangents[i * 4 + k] = bw[o + k];
+                m.TexCoords2[i * 2] = bi[o] + 64f * bi[o + 1];
+                m.TexCoords2[i * 2 + 1] = bi[o + 2] + 64f * bi[o + 3];
+            }
+        }
         UploadMesh(ref m, false);
         return m;
     }

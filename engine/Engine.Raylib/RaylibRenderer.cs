@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Duskhall.Engine.Figures;
 using Duskhall.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -32,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<OutlineHighlight> _outlines = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<SkinnedMeshRenderer> _skinned = new();
+    private readonly Vector4[] _boneRows = new Vector4[RenderShaders.MaxBones * 3];
     private readonly List<(float dist, MeshRenderer r)> _transparent = new();
     private Vector3[] _lightPositions = new Vector3[64];
     private float[] _lightRanges = new float[64];
@@ -52,6 +55,54 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private int _locAmbient, _locEmission, _locViewPos, _locFogColor, _locFogParams, _locLit, _locLightCount;
     private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
     private int _locOutlineTexel, _locOutlineWidth, _locOutlineColor;
+    private int _locBones, _locTriScale, _locRelief, _locSpecular;
+    private Shader _skinShader;
+    // The lit program's and the skinned program's uniforms: the one in use sits in the fields the
+    // drawing code reads (_lit, _loc*, _last*), the other is parked here until they swap.
+    private LitProgram _parked;
+
+    private struct LitProgram
+    {
+        public Shader Shader;
+        public int Ambient, Emission, ViewPos, FogColor, FogParams, Lit, LightCount, LightPos, LightCol, LightDir, LightCone, Uv;
+        public int LastLightCount, LastLit;
+        public Vector3 LastEmission;
+        public Vector4 LastUv;
+    }
+
+    private static LitProgram Locate(Shader s) => new()
+    {
+        Shader = s,
+        Ambient = GetShaderLocation(s, "ambient"), Emission = GetShaderLocation(s, "emission"), ViewPos = GetShaderLocation(s, "viewPos"),
+        FogColor = GetShaderLocation(s, "fogColor"), FogParams = GetShaderLocation(s, "fogParams"), Lit = GetShaderLocation(s, "lit"),
+        LightCount = GetShaderLocation(s, "lightCount"), LightPos = GetShaderLocation(s, "lightPos"), LightCol = GetShaderLocation(s, "lightCol"),
+        LightDir = GetShaderLocation(s, "lightDir"), LightCone = GetShaderLocation(s, "lightCone"), Uv = GetShaderLocation(s, "uvTransform"),
+        LastLightCount = -1, LastLit = -1, LastEmission = new Vector3(-1), LastUv = new Vector4(-1),
+    };
+
+    private LitProgram InUse() => new()
+    {
+        Shader = _lit, Ambient = _locAmbient, Emission = _locEmission, ViewPos = _locViewPos, FogColor = _locFogColor, FogParams = _locFogParams,
+        Lit = _locLit, LightCount = _locLightCount, LightPos = _locLightPos, LightCol = _locLightCol, LightDir = _locLightDir, LightCone = _locLightCone,
+        Uv = _locUv, LastLightCount = _lastLightCount, LastLit = _lastLit, LastEmission = _lastEmission, LastUv = _lastUv,
+    };
+
+    private void Use(in LitProgram p)
+    {
+        _lit = p.Shader;
+        _locAmbient = p.Ambient; _locEmission = p.Emission; _locViewPos = p.ViewPos; _locFogColor = p.FogColor; _locFogParams = p.FogParams;
+        _locLit = p.Lit; _locLightCount = p.LightCount; _locLightPos = p.LightPos; _locLightCol = p.LightCol; _locLightDir = p.LightDir;
+        _locLightCone = p.LightCone; _locUv = p.Uv;
+        _lastLightCount = p.LastLightCount; _lastLit = p.LastLit; _lastEmission = p.LastEmission; _lastUv = p.LastUv;
+        _material.Shader = _lit;
+    }
+
+    private void SwapProgram()
+    {
+        var now = InUse();
+        Use(_parked);
+        _parked = now;
+    }
     private RenderTexture2D _sceneTarget;
     private RetroPass? _retro;
     private int _locSnap;
@@ -124,25 +175,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _lit = LoadShaderFromMemory(RetroPass.WithVertexSnap(RenderShaders.LitVertex), RenderShaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lit shader did not compile (see the log)");
         _outline = LoadShaderFromMemory(null, RenderShaders.OutlineFragment);
-        _locAmbient = GetShaderLocation(_lit, "ambient");
-        _locEmission = GetShaderLocation(_lit, "emission");
-        _locViewPos = GetShaderLocation(_lit, "viewPos");
-        _locFogColor = GetShaderLocation(_lit, "fogColor");
-        _locFogParams = GetShaderLocation(_lit, "fogParams");
-        _locLit = GetShaderLocation(_lit, "lit");
-        _locLightCount = GetShaderLocation(_lit, "lightCount");
-        _locLightPos = GetShaderLocation(_lit, "lightPos");
-        _locLightCol = GetShaderLocation(_lit, "lightCol");
-        _locLightDir = GetShaderLocation(_lit, "lightDir");
-        _locLightCone = GetShaderLocation(_lit, "lightCone");
-        _locUv = GetShaderLocation(_lit, "uvTransform");
         _locOutlineTexel = GetShaderLocation(_outline, "texel");
         _locOutlineWidth = GetShaderLocation(_outline, "width");
         _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
+        _skinShader = LoadShaderFromMemory(RenderShaders.SkinnedVertex, RenderShaders.SkinnedFragment);
+        if (!IsShaderValid(_skinShader)) throw new InvalidOperationException("the skinned shader did not compile (see the log)");
+        _locBones = GetShaderLocation(_skinShader, "bones");
+        _locTriScale = GetShaderLocation(_skinShader, "triScale");
+        _locRelief = GetShaderLocation(_skinShader, "relief");
+        _locSpecular = GetShaderLocation(_skinShader, "specular");
         _material = LoadMaterialDefault();
-        _material.Shader = _lit;
         _locSnap = GetShaderLocation(_lit, "snapGrid");
         _retro = new RetroPass();
+        _parked = Locate(_skinShader);
+        Use(Locate(_lit));
         _ready = true;
     }
 
@@ -233,7 +279,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void Gather(Scene scene)
     {
-        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _outlines.Clear(); _particles.Clear(); _sprites.Clear();
+        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _outlines.Clear(); _particles.Clear(); _sprites.Clear(); _skinned.Clear();
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -254,6 +300,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     case OutlineHighlight h when active && h.Highlighted && h.IsActiveAndEnabled: _outlines.Add(h); break;
                     case ParticleSystem p when active && p.IsActiveAndEnabled && p.ParticleCount > 0: _particles.Add(p); break;
                     case SpriteRenderer s when active && s.IsShown: _sprites.Add(s); break;
+                    case SkinnedMeshRenderer k:
+                        // A figure's skins are meshed on a worker from the first frame its scene is drawn.
+                        k.LodSource?.Prepare();
+                        if (active && k.IsShown) _skinned.Add(k);
+                        break;
                 }
             }
         }
@@ -372,6 +423,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (r.Material!.Transparent) { _transparent.Add((Vector3.DistanceSquared(bounds.Center, _camPos), r)); continue; }
             DrawMesh(r.Mesh, m, bounds, r.Material, r.ReceivesLight);
         }
+        DrawSkinned(mask, fogCull2, occluders);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
@@ -447,9 +499,70 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void SetVec3(int loc, Color c) => SetShaderValue(_lit, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
-    private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight)
+    // ---- skinned figures ----
+
+    /// <summary>
+    /// Figures bent by their bones: the level of detail for the camera's distance, the bones'
+    /// matrices as rows for the vertex shader, the texture laid on by the bind pose and its relief.
+    /// </summary>
+    private unsafe void DrawSkinned(int mask, float fogCull2, SlabOccluders? occluders)
     {
-        var g = _gpu!.Mesh(mesh);
+        if (_skinned.Count == 0) return;
+        SwapProgram();
+        SetFrameUniforms();
+        try { DrawSkinnedFigures(mask, fogCull2, occluders); }
+        finally { SwapProgram(); }
+    }
+
+    private unsafe void DrawSkinnedFigures(int mask, float fogCull2, SlabOccluders? occluders)
+    {
+        foreach (var k in _skinned)
+        {
+            if ((mask & (1 << (k.GameObject.Layer & 31))) == 0) continue;
+            var bounds = k.WorldBounds();
+            if (!Visible(bounds)) continue;
+            float d2 = bounds.DistanceSquared(_camPos);
+            if (d2 > fogCull2) continue;
+            if (occluders != null && occluders.Hidden(bounds, _camPos)) continue;
+            // The level of detail goes by the distance to the figure's middle, not to its box's nearest corner.
+            float far = Vector3.Distance(bounds.Center, _camPos);
+            var lod = k.LodFor(far);
+            if (lod == null) continue;
+            var skin = k.SkinMatrices();
+            int n = Math.Min(skin.Length, RenderShaders.MaxBones);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var m = ref skin[i];
+                _boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                _boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
+            SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
+            bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && far <= k.ReliefDistance;
+            SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
+            if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
+            DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
+            _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+            if (k.Pieces.Count > 0)
+            {
+                float dist = far;
+                SkinUniforms(1f, 0f, San(k.Specular) + 0.3f);
+                foreach (var piece in k.Pieces)
+                    if (dist <= piece.MaxDistance) DrawMesh(piece.Mesh, Matrix4x4.Identity, bounds, piece.Material, k.ReceivesLight, piece.Skin);
+            }
+        }
+    }
+
+    private void SkinUniforms(float scale, float relief, float specular)
+    {
+        SetShaderValue(_skinShader, _locTriScale, scale, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _locRelief, relief, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _locSpecular, specular, ShaderUniformDataType.Float);
+    }
+
+    private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
+    {
+        var g = _gpu!.Mesh(mesh, skin);
         if (g == null) return;
         bool lit = !mat.Unlit && receivesLight;
         int count = 0;
@@ -793,6 +906,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _material.Shader = default;
             UnloadShader(_lit);
             _retro?.Dispose();
+            UnloadShader(_skinShader);
         }
         _ready = false;
     }

@@ -9,6 +9,7 @@ public static class GameScenes
         RenderTestScene.Register(world);
         MainMenuScene.Register(world);
         StoryScenes.Register(world);
+        FiguresScene.Register(world);
         // The real minigames before the stand-ins: a stand-in is registered only under a name still free.
         ArcadeGames.Register(world);
         GoodDadScene.Register(world);

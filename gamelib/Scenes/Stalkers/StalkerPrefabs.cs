@@ -63,9 +63,10 @@ public static class StalkerPrefabs
         return (chase, ambient);
     }
 
-    private static readonly FigureLook RoroLook = new(new Color(0.52f, 0.47f, 0.42f), new Color(0.2f, 0.16f, 0.13f), new Color(1f, 0.18f, 0.08f), Lean: 4f);
-    private static readonly FigureLook DuzazuLook = new(new Color(0.42f, 0.45f, 0.5f), new Color(0.12f, 0.13f, 0.16f), new Color(0.55f, 0.9f, 1f), Lean: 8f);
-    private static readonly FigureLook PlainLook = new(new Color(0.4f, 0.4f, 0.4f), new Color(0.15f, 0.15f, 0.15f), new Color(0.9f, 0.9f, 0.6f), Lean: 6f);
+    private static readonly StalkerFigures.Look RoroLook = StalkerFigures.RoroLook;
+    private static readonly StalkerFigures.Look DuzazuLook = StalkerFigures.DuzazuLook;
+    // A stalker without a body of its own wears Roro's.
+    private static readonly StalkerFigures.Look PlainLook = StalkerFigures.RoroLook;
 
     /// <summary>Roro, active from the start.</summary>
     public static GameObject Roro(Scene scene, Vector3 position, StalkerSetup setup, float yaw = 0f) =>
@@ -102,10 +103,10 @@ public static class StalkerPrefabs
     /// keep quiet for.
     /// </summary>
     public static GameObject Stalker(Scene scene, string name, Vector3 position, StalkerSetup setup, StalkerBrain brain, StalkerShaker shaker,
-        bool active = true, float yaw = 0f, FigureLook? look = null,
+        bool active = true, float yaw = 0f, StalkerFigures.Look? look = null,
         Func<GameObject, GameObject, (AudioSource afterChase, AudioSource afterSeen)?>? dress = null)
     {
-        var root = Figure(scene, name, position, yaw, look ?? PlainLook, out var rig, out var eyes, out var jumpCam);
+        var root = Figure(scene, name, position, yaw, look ?? PlainLook, setup, out var rig, out var eyes, out var jumpCam);
         var quietFor = dress?.Invoke(root, jumpCam);
         (brain.ChaseAudio, brain.AmbientAudio) = MusicOf(scene, setup);
         brain.SuspenceAudio = Source(root, "Sting", Sting, 0.9f);
@@ -180,107 +181,54 @@ public static class StalkerPrefabs
     }
 
     /// <summary>The colours of a stalker's figure and how far it leans forward.</summary>
-    public readonly record struct FigureLook(Color Skin, Color Cloth, Color Eye, float Lean);
-
-    /// <summary>The body: legs, torso, long arms, head with eyes; the collider, agent, animator and rig.</summary>
-    private static GameObject Figure(Scene scene, string name, Vector3 position, float yaw, FigureLook look,
+    /// <summary>
+    /// The body: a figure of the kit (skeleton, one skinned skin, eyes and teeth) that walks by code
+    /// with its feet planted, the look rig on its head aimed at the player's eyes, the sight at its
+    /// eyes, the jumpscare camera; the collider, agent and animator.
+    /// </summary>
+    private static GameObject Figure(Scene scene, string name, Vector3 position, float yaw, StalkerFigures.Look look, StalkerSetup setup,
         out RigLayer rig, out GameObject eyes, out GameObject jumpCam)
     {
         var root = scene.CreateObject(name);
         root.Transform.SetPositionAndRotation(position, MathX.Euler(0, yaw, 0));
-        var skin = new Material(look.Skin, TextureGen.Noise(64, name.Length, look.Skin * 0.6f, look.Skin, 6), name + " skin");
-        var cloth = new Material(look.Cloth, TextureGen.Concrete(64, name.Length + 3, look.Cloth), name + " cloth");
-        var eyeMat = new Material(look.Eye, null, name + " eyes") { Emission = look.Eye * 1.6f };
-
-        var body = Part(scene, root, "Body", new Vector3(0, 0, 0), null, null);
-        body.Transform.LocalRotation = MathX.Euler(look.Lean, 0, 0);
-        Part(scene, body, "LegL", new Vector3(-0.17f, 0.55f, 0), MeshBuilder.Capsule(0.11f, 1.1f, 10, 4), cloth);
-        Part(scene, body, "LegR", new Vector3(0.17f, 0.55f, 0), MeshBuilder.Capsule(0.11f, 1.1f, 10, 4), cloth);
-        Part(scene, body, "Torso", new Vector3(0, 1.45f, 0), MeshBuilder.Capsule(0.27f, 0.95f, 12, 4), cloth);
-        var armL = Part(scene, body, "ArmL", new Vector3(-0.38f, 1.8f, 0), null, null);
-        Part(scene, armL, "Limb", new Vector3(0, -0.5f, 0), MeshBuilder.Capsule(0.07f, 1.05f, 8, 4), skin);
-        var armR = Part(scene, body, "ArmR", new Vector3(0.38f, 1.8f, 0), null, null);
-        Part(scene, armR, "Limb", new Vector3(0, -0.5f, 0), MeshBuilder.Capsule(0.07f, 1.05f, 8, 4), skin);
-        var head = Part(scene, body, "Head", new Vector3(0, 2.08f, 0), MeshBuilder.Sphere(0.2f, 14, 8), skin);
-        Part(scene, head, "Jaw", new Vector3(0, -0.12f, 0.05f), MeshBuilder.Box(new Vector3(0.22f, 0.08f, 0.2f)), skin);
-        // Sunken sockets with small glowing eyes, and a gaping mouth of uneven teeth that the jaw bares.
-        var socket = new Material(new Color(0.03f, 0.02f, 0.02f), null, name + " sockets");
-        Part(scene, head, "SocketL", new Vector3(-0.075f, 0.035f, 0.145f), MeshBuilder.Sphere(0.055f, 10, 6), socket);
-        Part(scene, head, "SocketR", new Vector3(0.075f, 0.035f, 0.145f), MeshBuilder.Sphere(0.055f, 10, 6), socket);
-        Part(scene, head, "EyeL", new Vector3(-0.075f, 0.035f, 0.178f), MeshBuilder.Sphere(0.024f, 8, 4), eyeMat);
-        Part(scene, head, "EyeR", new Vector3(0.075f, 0.035f, 0.178f), MeshBuilder.Sphere(0.024f, 8, 4), eyeMat);
-        var gullet = new Material(new Color(0.12f, 0.01f, 0.01f), null, name + " mouth");
-        Part(scene, head, "Mouth", new Vector3(0f, -0.085f, 0.16f), MeshBuilder.Box(new Vector3(0.15f, 0.09f, 0.06f)), gullet);
-        var teeth = new MeshBuilder();
-        for (int i = 0; i < 7; i++)
-        {
-            float x = -0.063f + i * 0.021f, len = 0.028f + 0.012f * ((i * 5) % 3);
-            teeth.AddBox(new Vector3(x, -0.045f - len / 2f, 0.19f), new Vector3(0.012f, len, 0.01f));
-            teeth.AddBox(new Vector3(x + 0.01f, -0.125f + len / 2f, 0.188f), new Vector3(0.011f, len * 0.8f, 0.01f));
-        }
-        Part(scene, head, "Teeth", Vector3.Zero, teeth.ToMesh(name + " teeth"), new Material(new Color(0.82f, 0.76f, 0.6f), null, name + " teeth") { Emission = new Color(0.2f, 0.18f, 0.13f) });
+        var (figure, _, cam) = StalkerFigures.Place(root, look, setup.ObstructionMask);
+        jumpCam = cam;
 
         eyes = scene.CreateObject("Eyes", root);
-        eyes.Transform.LocalPosition = new Vector3(0, 2.1f, 0.15f);
+        eyes.Transform.LocalPosition = new Vector3(0, figure.Model.Bones[Duskhall.Engine.Figures.Humanoid.Head].Position.Y + look.Proportions.HeadHeight * 0.5f, 0.15f);
 
-        jumpCam = scene.CreateObject("JumpScareCamera", root);
-        // The lunge brings the face to about 0.6 m from this camera; a red light from below lights it.
-        jumpCam.Transform.LocalPosition = new Vector3(0, 2.0f, 1.0f);
-        jumpCam.Transform.LocalRotation = MathX.Euler(2f, 180f, 0);
-        jumpCam.AddComponent(new Camera { FieldOfView = 58f, Near = 0.05f, Far = 30f, Depth = 10f, ClearColor = new Color(0, 0, 0) });
-        jumpCam.AddComponent<JumpScareView>();
-        var glow = scene.CreateObject("ScareLight", jumpCam);
-        glow.Transform.LocalPosition = new Vector3(0.1f, -0.5f, 0.3f);
-        glow.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.32f, 0.22f), Intensity = 2.6f, Range = 2.2f });
-        jumpCam.SetActive(false);
+        // The head turns to the player's eyes, not the feet the brain measures to.
+        var aim = setup.Player.Find("StalkerLook")?.GameObject ?? scene.CreateObject("StalkerLook", setup.Player.GameObject);
+        aim.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
 
         root.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = Height, Center = new Vector3(0, Height / 2f, 0), IsTrigger = true });
         root.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false });
         root.AddComponent(new NavMeshAgent { Radius = 0.4f, Height = Height, Acceleration = 12f, AngularSpeed = 360f, StoppingDistance = 0.1f });
         root.AddComponent(new Animator { Controller = Controller() });
-        rig = root.AddComponent(new RigLayer { Head = head.Transform, Weight = 0f });
+        root.AddComponent<StalkerBody>();
+        rig = root.AddComponent(new RigLayer { Head = figure.Bone("Head"), AimTarget = aim.Transform, Weight = 0f, MaxYaw = 75f, MaxPitch = 45f });
         return root;
     }
 
-    private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 local, Mesh? mesh, Material? mat)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Transform.LocalPosition = local;
-        if (mesh != null && mat != null) o.AddComponent(new MeshRenderer(mesh, mat));
-        return o;
-    }
-
-    /// <summary>Idle, walk and run chosen by the integer "speed"; "JumpScare" lunges at the camera.</summary>
+    /// <summary>
+    /// Idle, walk and run chosen by the integer "speed" (the figure's walking code reads the motion
+    /// itself; the states tell the game what the stalker is doing); "JumpScare" switches the camera
+    /// on, and the figure lunges at it when the state is entered.
+    /// </summary>
     public static AnimatorController Controller()
     {
         var c = new AnimatorController { DefaultState = "Idle" };
         c.AddInt("speed");
-        c.AddState("Idle", Swing("Idle", 2.4f, 4f, 2f));
-        c.AddState("Walk", Swing("Walk", 1.1f, 28f, 4f));
-        c.AddState("Run", Swing("Run", 0.6f, 50f, 8f));
+        c.AddState("Idle", new AnimationClip("Idle", loop: true));
+        c.AddState("Walk", new AnimationClip("Walk", loop: true));
+        c.AddState("Run", new AnimationClip("Run", loop: true));
         var scare = new AnimationClip("JumpScare")
-            .Active("JumpScareCamera", Key(0f, true))
-            .LocalPosition("Body", Key(0f, Vector3.Zero), Key(0.25f, new Vector3(0, -0.1f, 0.35f)), Key(1.8f, new Vector3(0, -0.12f, 0.4f)))
-            .LocalEuler("Body/Head", Key(0f, Vector3.Zero), Key(0.15f, new Vector3(-18f, 0, 6f)), Key(0.3f, new Vector3(-10f, 0, -6f)), Key(0.45f, new Vector3(-16f, 0, 4f)))
-            .LocalPosition("Body/Head/Jaw", Key(0f, new Vector3(0, -0.12f, 0.05f)), Key(0.2f, new Vector3(0, -0.22f, 0.06f)))
-            .LocalEuler("Body/ArmL", Key(0f, Vector3.Zero), Key(0.3f, new Vector3(-80f, 0, 20f)))
-            .LocalEuler("Body/ArmR", Key(0f, Vector3.Zero), Key(0.3f, new Vector3(-80f, 0, -20f)));
+            .Active("JumpScareCamera", Key(0f, true), Key(6f, true));
         c.AddState("JumpScare", scare, loop: false);
         foreach (var from in new[] { "Walk", "Run" }) c.AddTransition(from, "Idle").When("speed", ConditionMode.Less, 2f);
         foreach (var from in new[] { "Idle", "Run" }) c.AddTransition(from, "Walk").When("speed", ConditionMode.Greater, 1f).When("speed", ConditionMode.Less, 4f);
         foreach (var from in new[] { "Idle", "Walk" }) c.AddTransition(from, "Run").When("speed", ConditionMode.Greater, 3f);
         return c;
-    }
-
-    private static AnimationClip Swing(string name, float period, float legDeg, float armDeg)
-    {
-        float h = period / 2f;
-        var clip = new AnimationClip(name, loop: true)
-            .LocalEuler("Body/LegL", Key(0f, new Vector3(legDeg, 0, 0)), Key(h, new Vector3(-legDeg, 0, 0)), Key(period, new Vector3(legDeg, 0, 0)))
-            .LocalEuler("Body/LegR", Key(0f, new Vector3(-legDeg, 0, 0)), Key(h, new Vector3(legDeg, 0, 0)), Key(period, new Vector3(-legDeg, 0, 0)))
-            .LocalEuler("Body/ArmL", Key(0f, new Vector3(-armDeg * 2f, 0, 4f)), Key(h, new Vector3(armDeg * 2f, 0, 4f)), Key(period, new Vector3(-armDeg * 2f, 0, 4f)))
-            .LocalEuler("Body/ArmR", Key(0f, new Vector3(armDeg * 2f, 0, -4f)), Key(h, new Vector3(-armDeg * 2f, 0, -4f)), Key(period, new Vector3(armDeg * 2f, 0, -4f)));
-        return clip;
     }
 }
 
