@@ -140,8 +140,18 @@ internal sealed class Watchdog(World world)
                 if (brain.IdleTimer > t.IdleMax + Slack) Report($"{who} idled {brain.IdleTimer:F1} s (longest pause {t.IdleMax} s)", seconds);
                 break;
             case StalkerBrain.agentStates.Seen:
-                // Roro stands a second; a talker waits for the player to run off. Out of reach, neither waits long.
-                if (distance > 15f && inState > 30f) Report($"{who} stood noticing for {inState:F1} s with the player {distance:F1} m away", seconds);
+                if (brain is EnemyAI_2 talker)
+                {
+                    // Duzazu talks until the player runs off (farther than at the notice by the run-off
+                    // distance) or comes close; a stand-off in between has no end by design. Once the
+                    // player has run off, the chase begins within a frame or two.
+                    var body = talker.PosFixer is { GameObject.IsDestroyed: false } p ? p : talker.Transform;
+                    float from = talker.Player == null ? 0f : Vector3.Distance(body.Position, talker.Player.Position);
+                    Hold($"{who} talking on after the player ran off", !talker.DuzazuChaseLogic && from > talker.DistanceHolder + EnemyAI_2.RunOffDistance + 0.5f,
+                        seconds, 0.5f, detail: $"{from:F1} m away, noticed at {talker.DistanceHolder:F1} m");
+                }
+                // Roro stands a second, then chases.
+                else if (inState > 1f + Slack) Report($"{who} stood noticing for {inState:F1} s with the player {distance:F1} m away", seconds);
                 break;
             case StalkerBrain.agentStates.Chasing:
                 Hold($"{who} chasing a hidden player", states.isHidden, seconds, t.HiddenGiveUpTime + t.LostSightTime + Slack);
