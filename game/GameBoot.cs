@@ -8,7 +8,7 @@ public static class GameBoot
 {
     public static int Run(LaunchOptions o)
     {
-        var log = new Log();
+        var log = new Log { Clock = WallClock };
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -31,22 +31,39 @@ public static class GameBoot
                 return 2;
             }
         }
-        world.Input.Source = script;
-        if (!o.Headless) return RunWindowed(world, o, scene, log, script);
+        Autoplay? bot = null;
+        if (o.Autoplay)
+        {
+            if (script != null) { Console.Error.WriteLine("Duskhall: --autoplay and --input both drive the game; give one"); return 2; }
+            bot = new Autoplay(world);
+            GameReport.Extras.Add(bot.Report);
+        }
+        if (!o.Headless) return RunWindowed(world, o, scene, log, script, bot);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         ContentWarmUp.Start(log);
+        world.Input.Source = bot != null ? bot : script;
         var host = new HeadlessHost(world);
         host.Start(scene);
-        long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
+        long frames = host.Run(o.Frames ?? (script != null || bot != null ? long.MaxValue : 600));
         world.Store.Flush();
         string? report = o.Report ? GameReport.Build(world, frames) : null;
         world.Shutdown();
         if (report != null) PrintReport(report);
         log.Close();
-        return 0;
+        return AutoplayResult(bot, frames);
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script)
+    /// <summary>0 unless the bot was asked to play and did not reach the credits and the menu after them.</summary>
+    private static int AutoplayResult(Autoplay? bot, long frames)
+    {
+        if (bot == null || bot.Finished) return 0;
+        Console.Error.WriteLine(bot.Failure != null
+            ? $"Duskhall: autoplay failed: {bot.Failure}"
+            : $"Duskhall: autoplay did not reach the credits within {frames} frames (at step '{bot.Step}')");
+        return 3;
+    }
+
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot)
     {
         if (WindowHost.DisplayProblem() is string problem)
         {
@@ -68,6 +85,13 @@ public static class GameBoot
         };
         long frames;
         string? report;
+        bool shotFailed;
+        // The input is built once: the on-screen controls and the script here, and the window puts
+        // its own keys, mouse and pads in front of them as it opens (the controls read the touches
+        // the window reported this frame, so they come after it).
+        var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+        world.Services.Set(touch);
+        world.Input.Source = bot != null ? bot : script == null ? touch : new CombinedInput(touch, script);
         using (var window = new WindowHost(world, options))
         using (var audio = new AudioDevice(log))
         {
@@ -77,11 +101,6 @@ public static class GameBoot
                 Console.Error.WriteLine($"Duskhall: {e.Message}");
                 return 1;
             }
-            window.Renderer.Overlays.Add(UiRenderer.Draw);
-            // On-screen controls read the touches the window reported this frame, so they come after it.
-            var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
-            world.Services.Set(touch);
-            world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
             if (o.Report)
@@ -93,15 +112,18 @@ public static class GameBoot
             // scene, after the menu's first frame when it opens at the menu (so the menu shows first).
             if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
             else ContentWarmUp.Start(log);
+            window.Audio = audio;
             world.StartScene(scene);
             frames = window.Run();
+            shotFailed = window.ScreenshotFailed;
             world.Store.Flush();
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
         if (report != null) PrintReport(report);
         log.Close();
-        return 0;
+        // A picture that was asked for and not written is a failed run (the log said why, once).
+        return shotFailed ? 1 : AutoplayResult(bot, frames);
     }
 
     /// <summary>
@@ -130,6 +152,10 @@ public static class GameBoot
         w.WriteNumber("framesAfter", Math.Max(0, times.Count - after));
         w.WriteEndObject();
     }
+    /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>
+#pragma warning disable RS0030
+    private static DateTimeOffset WallClock() => DateTimeOffset.Now;
+#pragma warning restore RS0030
 
     /// <summary>The report is the one line the game writes to standard output.</summary>
     private static void PrintReport(string report)

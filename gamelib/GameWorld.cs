@@ -19,6 +19,7 @@ public static class GameWorld
         world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu, Intro = !o.SkipIntro });
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
+        RunRecord.Attach(world);
         // The game's frame target holds from the start, however the level is entered (the menu asks for it too).
         EngineSettings.For(world).TargetFrameRate = FrameRateManager.TargetFrameRate;
         SettingsApplier.For(world);

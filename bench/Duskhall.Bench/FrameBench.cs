@@ -51,7 +51,7 @@ public sealed class FrameBench : IBenchmark
             if (asPlayed)
             {
                 // As the game runs: its own world with the default settings (a fresh data folder),
-                // the interface drawn over the level, the sound device mixing, the default quality.
+                // the sound device mixing, the default quality (the window draws the interface either way).
                 dataDir = Directory.CreateTempSubdirectory("duskhall-frame-").FullName;
                 world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dataDir]), new Log { WriteToStandardError = false });
                 world.Input.Source = script;
@@ -77,7 +77,6 @@ public sealed class FrameBench : IBenchmark
         using var audio = asPlayed ? new AudioDevice(world.Log) : null;
         if (asPlayed)
         {
-            host.Renderer.Overlays.Add(UiRenderer.Draw);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(host));
             audio!.Start(Duskhall.Engine.Audio.AudioMixer.For(world));
         }

@@ -64,6 +64,9 @@ public static partial class MainSceneWiring
                 case WireKind.ElevatorDoor:
                     made[s.Name] = ElevatorDoor(scene, b, s, root);
                     break;
+                case WireKind.Exit when s.Wire.Key != null:
+                    made[s.Name] = Highlight(ExitDoor(scene, b, s, root), leaf: true);
+                    break;
                 case WireKind.Closet:
                 {
                     var (yaw, back) = AgainstWall(b, s);
@@ -83,7 +86,7 @@ public static partial class MainSceneWiring
         // Keys lie on small tables and name the door they open.
         foreach (var s in b.OfKind(WireKind.Key).OrderBy(s => s.Name, StringComparer.Ordinal))
         {
-            var door = b.Spots.Values.FirstOrDefault(d => d.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor && d.Wire.Key == s.Wire.Key);
+            var door = b.Spots.Values.FirstOrDefault(d => d.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor or WireKind.Exit && d.Wire.Key == s.Wire.Key);
             if (door == null) { scene.World.Log.Warn($"key '{s.Name}' opens no door in the wiring table"); continue; }
             Table(scene, "Table_" + s.Name, s.Position, root);
             var key = InteractablePrefabs.KeyPickup(scene, s.Name, made[door.Name].GetComponent<LockDoors>(), s.Position + new Vector3(0f, TableHeight + 0.01f, 0f), 20f, parent: root);
@@ -107,7 +110,7 @@ public static partial class MainSceneWiring
         Exit(scene, b);
     }
 
-    /// <summary>The level's way out: the volume in the exit's doorway that leads to the ending.</summary>
+    /// <summary>The level's way out: the volume in the exit's doorway that leads to the ending, live once the exit is unlocked.</summary>
     private static void Exit(Scene scene, BuildingHandles b)
     {
         if (b.Spot("ExitDoor") is not { } exit) { scene.World.Log.Warn("the building has no \"ExitDoor\"; the level has no way out"); return; }
@@ -116,6 +119,12 @@ public static partial class MainSceneWiring
         o.Transform.LocalPosition = new Vector3(0, ExitSize.Y / 2f, 0);
         o.AddComponent(new BoxCollider { Size = ExitSize, IsTrigger = true });
         o.AddComponent<GotoEnding>();
+        // A locked exit leads out only once its door is unlocked.
+        if (scene.Find(exit.Name)?.GetComponent<LockDoors>() is { } lockDoor)
+        {
+            o.SetActive(false);
+            exit.Anchor.GameObject.AddComponent(new ExitUnlock { Lock = lockDoor, Way = o });
+        }
     }
 
     /// <summary>

@@ -353,9 +353,17 @@ public static class Building
             _h.Spots[w.Name] = new BuildingSpot(w.Name, w.Kind, f.Number, c, r, at, yaw, o.Transform, w);
             if (w.Kind == WireKind.Exit)
             {
-                // Shut until the ending opens the way out (nothing lies beyond it).
+                // Shut until the ending opens the way out (nothing lies beyond it). A locked exit has
+                // its own door in the doorway; the dark stands at the doorway's outer edge behind it.
+                float outer = 0f;
+                if (w.Key != null)
+                {
+                    Vector3 front = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, yaw, 0));
+                    var (fc, fr) = plan.CellAt(at + front * BuildingPlan.CellSize);
+                    outer = (f[fc, fr].IsWalkable ? -1f : 1f) * (BuildingPlan.CellSize / 2 - 0.1f);
+                }
                 var leaf = scene.CreateObject("Placeholder_" + w.Name, o);
-                leaf.Transform.LocalPosition = new Vector3(0, DoorHeight / 2, 0);
+                leaf.Transform.LocalPosition = new Vector3(0, DoorHeight / 2, outer);
                 var size = new Vector3(DoorWidth, DoorHeight, 0.1f);
                 leaf.AddComponent(new BoxCollider { Size = size });
                 leaf.AddComponent(new MeshRenderer(MeshBuilder.Box(size), _pal.Placeholder));

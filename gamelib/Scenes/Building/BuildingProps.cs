@@ -39,7 +39,7 @@ public static class BuildingProps
     [
         W(-1, 10, 19, Pipes, South, 0f, 7), W(-1, 12, 19, Pipes, South, 0f, 8), W(-1, 16, 19, Pipes, South, 0f, 9),
         W(-1, 22, 19, Pipes, South, 0f, 10), W(-1, 26, 19, Pipes, South, 0f, 11), W(-1, 29, 19, Pipes, South, 0f, 12),
-        W(-1, 11, 19, Extinguisher, North), W(-1, 23, 19, Poster, North, 0f, 1), W(-1, 7, 19, ExitSign, North),
+        W(-1, 11, 19, Extinguisher, North), W(-1, 23, 19, Poster, North, 0f, 1), W(-1, 6, 19, ExitSign, East), W(-1, 6, 18, Extinguisher, South),
         F(-1, 12, 19, Litter, v: 5), F(-1, 21, 19, Stain, v: 2), F(-1, 27, 19, Dust, v: 3), F(-1, 15, 19, Dust, v: 1),
     ];
 
