@@ -16,7 +16,7 @@ public sealed class ContentCache<T> where T : class
 }
 
 /// <summary>
-/// Makes the sounds the level needs on worker threads as soon as the game has shown itself, so
+/// Makes what the level needs (its sounds, textures and the stalkers' figures) on worker threads as soon as the game has shown itself, so
 /// they are ready (or under way) when the scenes are built: decoding the voices and the show's
 /// recording and synthesising the story's tracks otherwise hold up the level's start by seconds.
 /// </summary>
@@ -29,6 +29,9 @@ public static class ContentWarmUp
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         // What the level's build needs first comes first; then the largest, so they do not start last.
         Run(log, "building textures", BuildingPalette.Prepare);
+        Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
+        Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
+        Run(log, "props' textures", PropMaterials.Prepare);
         foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         Run(log, "show recording", () => ShowRecording.Recording(log));
         Run(log, "intro track", () => StorySounds.IntroTrack(log));

@@ -31,6 +31,12 @@ public sealed class PropMaterials
     /// <summary>Near-black (knobs, slots, soil, a hose): the metal material tinted down, so it costs no material of its own.</summary>
     public static readonly Color DarkTint = new(0.08f, 0.08f, 0.08f);
 
+    /// <summary>Makes the props' textures (once per run) ahead of the first use.</summary>
+    internal static void Prepare()
+    {
+        lock (Gate) _textures ??= new Textures();
+    }
+
     public PropMaterials()
     {
         Textures t;
