@@ -32,20 +32,38 @@ public static class GameBoot
             }
         }
         world.Input.Source = script;
-        if (!o.Headless) return RunWindowed(world, o, scene, log, script);
+        Autoplay? bot = null;
+        if (o.Autoplay)
+        {
+            if (script != null) { Console.Error.WriteLine("Duskhall: --autoplay and --input both drive the game; give one"); return 2; }
+            bot = new Autoplay(world);
+            world.Input.Source = bot;
+            GameReport.Extras.Add(bot.Report);
+        }
+        if (!o.Headless) return RunWindowed(world, o, scene, log, script, bot);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         var host = new HeadlessHost(world);
         host.Start(scene);
-        long frames = host.Run(o.Frames ?? (script != null ? long.MaxValue : 600));
+        long frames = host.Run(o.Frames ?? (script != null || bot != null ? long.MaxValue : 600));
         world.Store.Flush();
         string? report = o.Report ? GameReport.Build(world, frames) : null;
         world.Shutdown();
         if (report != null) PrintReport(report);
         log.Close();
-        return 0;
+        return AutoplayResult(bot, frames);
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script)
+    /// <summary>0 unless the bot was asked to play and did not reach the credits and the menu after them.</summary>
+    private static int AutoplayResult(Autoplay? bot, long frames)
+    {
+        if (bot == null || bot.Finished) return 0;
+        Console.Error.WriteLine(bot.Failure != null
+            ? $"Duskhall: autoplay failed: {bot.Failure}"
+            : $"Duskhall: autoplay did not reach the credits within {frames} frames (at step '{bot.Step}')");
+        return 3;
+    }
+
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot)
     {
         if (WindowHost.DisplayProblem() is string problem)
         {
@@ -80,7 +98,7 @@ public static class GameBoot
             // On-screen controls read the touches the window reported this frame, so they come after it.
             var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
             world.Services.Set(touch);
-            world.Input.Source = script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
+            world.Input.Source = bot != null ? bot : script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
             world.StartScene(scene);
@@ -91,7 +109,7 @@ public static class GameBoot
         }
         if (report != null) PrintReport(report);
         log.Close();
-        return 0;
+        return AutoplayResult(bot, frames);
     }
 
     /// <summary>The report is the one line the game writes to standard output.</summary>

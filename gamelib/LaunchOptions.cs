@@ -5,7 +5,7 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Duskhall [--windowed|--fullscreen] [--resolution WxH] [--skip-intro] [--scene NAME] [--data-dir DIR] " +
-        "[--headless] [--frames N] [--input FILE] [--seed N] [--screenshot FILE] [--report] [--no-stalkers] [--release-duzazu]";
+        "[--headless] [--frames N] [--input FILE] [--seed N] [--screenshot FILE] [--report] [--no-stalkers] [--release-duzazu] [--autoplay]";
 
     public bool? Fullscreen { get; private set; }
     public (int W, int H)? Resolution { get; private set; }
@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     public int? Seed { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Report { get; private set; }
+
+    /// <summary>The playthrough bot plays a new game from the main menu to the credits (the game's input is the bot's).</summary>
+    public bool Autoplay { get; private set; }
 
     /// <summary>Debug: the main level without its stalkers (scripted walks, screenshots).</summary>
     public bool NoStalkers { get; private set; }
@@ -46,6 +49,7 @@ public sealed class LaunchOptions
                 case "--skip-intro": o.SkipIntro = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--report": o.Report = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--no-stalkers": o.NoStalkers = true; break;
                 case "--release-duzazu": o.ReleaseDuzazu = true; break;
                 case "--resolution":

@@ -28,6 +28,8 @@ internal sealed class GpuTexture
     public Raylib_cs.Texture2D Texture;
     public int Version = -1;
     public long LastUsed;
+    /// <summary>How often the pixels went up: a texture that keeps changing is not given mipmaps.</summary>
+    public int Uploads;
 }
 
 /// <summary>
@@ -92,12 +94,30 @@ internal sealed class GpuResources : IDisposable
             }
             if (g.Texture.Id == 0) g.Texture = LoadTexture(tex);
             else UpdateTexture(g.Texture, (ReadOnlySpan<byte>)tex.Pixels);
-            SetTextureFilter(g.Texture, tex.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+            g.Uploads++;
+            SetFilter(ref g.Texture, tex.PointFilter, g.Uploads <= StillUploads);
             SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = tex.Version;
         }
         g.LastUsed = Frame;
         return g.Texture;
+    }
+
+    /// <summary>Textures uploaded at most this often count as still pictures (walls, notes, props) and get mipmaps.</summary>
+    private const int StillUploads = 2;
+
+    /// <summary>
+    /// Still pictures get mipmaps and trilinear, anisotropic filtering, so wall writing, floors and
+    /// notes seen at a slant stay legible instead of shimmering; pixel art keeps point filtering and
+    /// textures that change every frame plain bilinear (their mipmaps would go stale).
+    /// </summary>
+    private static void SetFilter(ref Raylib_cs.Texture2D texture, bool point, bool still)
+    {
+        if (point) { SetTextureFilter(texture, TextureFilter.Point); return; }
+        if (!still) { SetTextureFilter(texture, TextureFilter.Bilinear); return; }
+        GenTextureMipmaps(ref texture);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Anisotropic16X);
     }
 
     /// <summary>The device target of a render texture, created on first use.</summary>

@@ -32,7 +32,7 @@ public static class MainSceneBuilder
 
         var states = scene.CreateObject("PlayerStates").AddComponent<PlayerStates>();
         var plan = BuildingPlan.Load();
-        var building = Building.Generate(scene, plan, options);
+        var building = Building.Generate(scene, plan, options, BuildingProps.All);
         scene.CreateObject("LevelBounds").AddComponent(new LevelBounds { Plan = plan });
         // The camera shakes as the stalkers come near (their emitters stress the receiver).
         var shake = new StressReceiver { MaximumTranslationShake = new Vector3(0.05f, 0.05f, 0.03f), MaximumAngularShake = new Vector3(2.5f, 2.5f, 2f) };

@@ -64,6 +64,9 @@ public static partial class MainSceneWiring
                 case WireKind.ElevatorDoor:
                     made[s.Name] = ElevatorDoor(scene, b, s, root);
                     break;
+                case WireKind.Exit when s.Wire.Key != null:
+                    made[s.Name] = Highlight(ExitDoor(scene, b, s, root), leaf: true);
+                    break;
                 case WireKind.Closet:
                 {
                     var (yaw, back) = AgainstWall(b, s);
@@ -83,7 +86,7 @@ public static partial class MainSceneWiring
         // Keys lie on small tables and name the door they open.
         foreach (var s in b.OfKind(WireKind.Key).OrderBy(s => s.Name, StringComparer.Ordinal))
         {
-            var door = b.Spots.Values.FirstOrDefault(d => d.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor && d.Wire.Key == s.Wire.Key);
+            var door = b.Spots.Values.FirstOrDefault(d => d.Kind is WireKind.LockedDoor or WireKind.ElevatorDoor or WireKind.Exit && d.Wire.Key == s.Wire.Key);
             if (door == null) { scene.World.Log.Warn($"key '{s.Name}' opens no door in the wiring table"); continue; }
             Table(scene, "Table_" + s.Name, s.Position, root);
             var key = InteractablePrefabs.KeyPickup(scene, s.Name, made[door.Name].GetComponent<LockDoors>(), s.Position + new Vector3(0f, TableHeight + 0.01f, 0f), 20f, parent: root);
@@ -107,7 +110,7 @@ public static partial class MainSceneWiring
         Exit(scene, b);
     }
 
-    /// <summary>The level's way out: the volume in the exit's doorway that leads to the ending.</summary>
+    /// <summary>The level's way out: the volume in the exit's doorway that leads to the ending, live once the exit is unlocked.</summary>
     private static void Exit(Scene scene, BuildingHandles b)
     {
         if (b.Spot("ExitDoor") is not { } exit) { scene.World.Log.Warn("the building has no \"ExitDoor\"; the level has no way out"); return; }
@@ -116,6 +119,12 @@ public static partial class MainSceneWiring
         o.Transform.LocalPosition = new Vector3(0, ExitSize.Y / 2f, 0);
         o.AddComponent(new BoxCollider { Size = ExitSize, IsTrigger = true });
         o.AddComponent<GotoEnding>();
+        // A locked exit leads out only once its door is unlocked.
+        if (scene.Find(exit.Name)?.GetComponent<LockDoors>() is { } lockDoor)
+        {
+            o.SetActive(false);
+            exit.Anchor.GameObject.AddComponent(new ExitUnlock { Lock = lockDoor, Way = o });
+        }
     }
 
     /// <summary>
@@ -137,6 +146,7 @@ public static partial class MainSceneWiring
             car = scene.CreateObject("ElevatorCar_" + s.Name, root);
             car.Transform.Position = s.Position - front * corridorSide * (BuildingPlan.CellSize + HalfCell) + new Vector3(0f, 2.8f, 0f);
             car.AddComponent(new Light(LightType.Point, new Color(0.85f, 0.9f, 1f), 1.2f, 4f));
+            ElevatorCarLook(scene, b, s, car, front * corridorSide);
             car.SetActive(false);
         }
         var door = InteractablePrefabs.ElevatorDoor(scene, s.Name, s.Position, s.Yaw, car, null, root);
@@ -146,6 +156,45 @@ public static partial class MainSceneWiring
             corridorSide > 0 ? 180f : 0f, leaf.Transform);
         door.GetComponent<Elevator>()!.g2 = sign;
         return Highlight(door, leaf: true);
+    }
+
+    /// <summary>The car's cabin lining the shaft behind its door (shown with the car), its doorway toward <paramref name="toDoor"/>.</summary>
+    private static void ElevatorCarLook(Scene scene, BuildingHandles b, BuildingSpot s, GameObject car, Vector3 toDoor)
+    {
+        var f = b.Plan.Floor(s.Floor)!;
+        var (c0, r0) = b.Plan.CellAt(s.Position - toDoor * BuildingPlan.CellSize);
+        if (f[c0, r0].Kind != CellKind.Shaft) return;
+        // The shaft's cells, and their extent in the world.
+        var cells = new HashSet<(int, int)> { (c0, r0) };
+        var queue = new Queue<(int, int)>(cells);
+        while (queue.Count > 0)
+        {
+            var (c, r) = queue.Dequeue();
+            foreach (var (dc, dr) in BuildingPlan.Neighbours)
+                if (f[c + dc, r + dr].Kind == CellKind.Shaft && cells.Add((c + dc, r + dr))) queue.Enqueue((c + dc, r + dr));
+        }
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var (c, r) in cells)
+        {
+            var at = b.Plan.CellCenter(s.Floor, c, r);
+            min = Vector3.Min(min, at - new Vector3(HalfCell, 0f, HalfCell));
+            max = Vector3.Max(max, at + new Vector3(HalfCell, 0f, HalfCell));
+        }
+        var centre = (min + max) / 2;
+        var size = max - min;
+        bool alongZ = MathF.Abs(toDoor.Z) > 0.5f;
+        float width = (alongZ ? size.X : size.Z) - 0.1f, depth = (alongZ ? size.Z : size.X) - 0.1f, height = BuildingPlan.CeilingHeight - 0.05f;
+        var cabin = scene.CreateObject("Cabin", car);
+        cabin.Transform.SetPositionAndRotation(new Vector3(centre.X, s.Position.Y, centre.Z), MathX.Euler(0f, MathF.Atan2(toDoor.X, toDoor.Z) * MathX.Rad2Deg, 0f));
+        // Keep the car's doorway on the door's axis however the shaft lies beside it.
+        float sideways = Vector3.Dot(s.Position - centre, Vector3.Transform(Vector3.UnitX, cabin.Transform.Rotation));
+        cabin.Transform.Position += Vector3.Transform(Vector3.UnitX, cabin.Transform.Rotation) * sideways;
+        float doorWidth = Building.DoorWidth;
+        var lining = scene.CreateObject("Lining", cabin);
+        lining.Transform.LocalPosition = new Vector3(-sideways, 0f, 0f);
+        lining.AddComponent(new MeshRenderer(InteractableLooks.ElevatorCar(width, depth, height, doorWidth, InteractablePrefabs.DoorHeight, sideways), InteractableLooks.Painted));
+        lining.AddComponent(new MeshRenderer(InteractableLooks.ElevatorCeilingLight(height), InteractableLooks.CarLamp));
+        lining.AddComponent(new MeshRenderer(InteractableLooks.ElevatorButtons(width, depth, doorWidth, sideways), InteractableLooks.Signs));
     }
 
     /// <summary>

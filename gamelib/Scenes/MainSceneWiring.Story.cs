@@ -252,6 +252,9 @@ public static partial class MainSceneWiring
             Ambient = ambient, Chase = chase, clip = StorySounds.ElevatorTrack(log),
             DoorRight = sealR, DoorLeft = sealL, Cables = car.Cables, Buttons = buttons, ElevatorObject = car.Object,
             Roro = roro?.Transform, GotoRoro = gotoRoro.Transform, GotoPlayer = gotoPlayer.Transform, Player = p.Body.Transform,
+            // After the fall he climbs the shaft and comes back down the stairs: he starts at the upper
+            // floor's patrol point farthest from the lift, which gives the player a head start.
+            RoroAfter = b.PatrolPoints(1).OrderByDescending(t => Vector3.DistanceSquared(t.Position, gotoPlayer.Transform.Position)).FirstOrDefault(),
         });
         return o;
     }

@@ -29,6 +29,7 @@ public static partial class MainSceneWiring
         WireArcade(scene, level, options);
         if (options.Stalkers) WireStalkers(scene, level, options);
         WireStory(scene, level, options);
+        WireRoute(scene, level, options);
         StoreNameCheck.Validate(scene);
     }
 }

@@ -34,6 +34,9 @@ public class ElevatorCutscene : Component, ICutscene
     public Transform? Roro;
     public Transform? GotoRoro;
     public Transform? GotoPlayer;
+
+    /// <summary>Where Roro is when the scene ends (away from the player, who would otherwise be caught as the lights come back); his own spot if empty.</summary>
+    public Transform? RoroAfter;
     public Transform? Player;
     public bool once;
 
@@ -142,6 +145,7 @@ public class ElevatorCutscene : Component, ICutscene
         if (Scene.FindFirst<ManageShaker>(includeInactive: true) is { } shaker) shaker.Enabled = true;
         if (Roro != null && !Roro.GameObject.IsDestroyed)
         {
+            if (RoroAfter != null) Roro.Position = RoroAfter.Position;
             if (Roro.GameObject.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = true;
             if (Roro.GameObject.GetComponent<EnemyAI>() is { } ai) ai.agentState = EnemyAI.agentStates.Idling;
         }

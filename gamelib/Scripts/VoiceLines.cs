@@ -29,7 +29,7 @@ public static class VoiceLines
         ["intro_1"] = "Duskhall closed its doors twenty years ago, on the night the children's show went dark.",
         ["intro_2"] = "Nobody who worked here would talk about it. Most of them are gone now.",
         ["intro_3"] = "My brother was the last one to leave. He wrote to me once. He said the building is not empty.",
-        ["intro_4"] = "His letter came a week after the funeral. Tonight I am going to find out what he meant.",
+        ["intro_4"] = "His letter came a week after the funeral. The front door locked behind me. The fire exit at the end of the hall needs a key, so I will find it, and find out what he meant.",
         ["player_roro_1"] = "What is that? Who's there?",
         ["player_elevator_1"] = "Finally. Let's get out of here.",
         ["player_elevator_2"] = "No, no, no. Not now.",

@@ -75,7 +75,7 @@ public sealed class FigureWindowTests
     public void Duzazus_jumpscare_in_the_level_shows_his_face_lit_from_below()
     {
         MeshAll();
-        using var s = new LevelWindow(new MainSceneWiring.Options { ReleaseDuzazu = true });
+        using var s = new LevelWindow(new MainSceneWiring.Options { ReleaseDuzazu = true, Intro = false });
         var duzazu = s.Scene.FindFirst<EnemyAI_2>()!;
         var feet = new Vector3(-71f, 0f, -37f);
         s.StandAndLook(feet, feet + new Vector3(5f, 1.6f, 0f));

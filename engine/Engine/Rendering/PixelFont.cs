@@ -69,6 +69,9 @@ public static class PixelFont
 
     public static bool Supports(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
 
+    /// <summary>A glyph's rows (bit 0x10 is the leftmost column), or null for a character the font lacks.</summary>
+    public static IReadOnlyList<byte>? Rows(char c) => Glyphs.TryGetValue(char.ToUpperInvariant(c), out var rows) ? rows : null;
+
     /// <summary>Width in pixels of a line of text at the given scale (one pixel of space between glyphs).</summary>
     public static int Measure(string text, int scale = 1) =>
         string.IsNullOrEmpty(text) ? 0 : (text.Length * (GlyphWidth + 1) - 1) * Math.Max(1, scale);

@@ -62,17 +62,21 @@ public static class Building
     public const float LampRange = 7f;
     private const float ChunkSize = 12f;
 
-    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null)
+    /// <summary>Makes the building; <paramref name="props"/> furnish it (see <see cref="BuildingProps"/>).</summary>
+    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null, IReadOnlyList<PropPlacement>? props = null)
     {
         options ??= new BuildingOptions();
         foreach (var p in plan.Problems) scene.World.Log.Warn($"building plan: {p}");
-        var g = new Generator(scene, plan, options);
+        props ??= [];
+        foreach (var p in PropLayout.Problems(plan, props)) scene.World.Log.Warn($"building props: {p}");
+        var g = new Generator(scene, plan, options, props);
         return g.Run();
     }
 
-    private sealed class Generator(Scene scene, BuildingPlan plan, BuildingOptions options)
+    private sealed class Generator(Scene scene, BuildingPlan plan, BuildingOptions options, IReadOnlyList<PropPlacement> props)
     {
         private readonly BuildingPalette _pal = new();
+        private readonly PropMaterials _propMaterials = new();
         private readonly Dictionary<(int f, int cx, int cz, Material m), MeshBuilder> _chunks = new();
         private readonly List<(Vector3 center, Vector3 size, Quaternion rot, int layer, string group)> _boxes = new();
         private GameObject _root = null!;
@@ -84,6 +88,7 @@ public static class Building
             _h = new BuildingHandles { Root = _root, Plan = plan };
             foreach (var f in plan.Floors) BuildFloor(f);
             foreach (var s in plan.Flights) BuildFlight(s);
+            foreach (var p in props) BuildProp(p);
             Flush();
             BuildVolumes();
             PlaceSpawn();
@@ -221,12 +226,51 @@ public static class Building
                 Banded(f.Number, n.Style, front - along * off, normal, jamb);
                 Face(f.Number, _pal.For(n.Style).Upper, front + new Vector3(0, (DoorHeight + top) / 2, 0), normal, Vector3.UnitY, DoorWidth, top - DoorHeight);
             }
-            // Inside the opening: the jambs' sides, the lintel's underside and the floor.
-            var frame = _pal.DoorFrame;
-            Face(f.Number, frame, at + along * (DoorWidth / 2) + new Vector3(0, DoorHeight / 2, 0), -along, Vector3.UnitY, 2f, DoorHeight);
-            Face(f.Number, frame, at - along * (DoorWidth / 2) + new Vector3(0, DoorHeight / 2, 0), along, Vector3.UnitY, 2f, DoorHeight);
-            Face(f.Number, frame, at + new Vector3(0, DoorHeight, 0), -Vector3.UnitY, across, DoorWidth, 2f);
+            // Inside the opening: the jambs' sides and the lintel's underside, each half finished like
+            // the wall on its side (a reveal of the room's panel and paper, the corridor's paint);
+            // the frame the door hangs in at the middle; the floor.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var n = f[c + dc * side, r + dr * side];
+                var look = n.IsOpen ? n.Style : f[c, r].Style;
+                Vector3 half = at + across * (side * 0.5f);
+                foreach (float s in new[] { 1f, -1f })
+                    Reveal(f.Number, look, half + along * (s * DoorWidth / 2), -along * s, 1f);
+                Face(f.Number, _pal.For(look).Upper, half + new Vector3(0, DoorHeight, 0), -Vector3.UnitY, across, DoorWidth, 1f);
+            }
+            if (f[c, r].Wire is { IsDoorway: true } wire && wire.Kind is not (WireKind.GeneratorGate or WireKind.Exit)) DoorFrame(f.Number, at, along, across);
             Face(f.Number, style.Floor, at, Vector3.UnitY, across, DoorWidth, 2f);
+        }
+
+        /// <summary>A jamb's side in the opening, banded like a wall up to the lintel (the depth runs across the wall line).</summary>
+        private void Reveal(int floor, FloorStyle style, Vector3 baseCenter, Vector3 normal, float depth)
+        {
+            var m = _pal.For(style);
+            if (style == FloorStyle.Service)
+            {
+                Face(floor, m.Lower, baseCenter + new Vector3(0, DoorHeight / 2, 0), normal, Vector3.UnitY, depth, DoorHeight);
+                return;
+            }
+            Face(floor, m.Lower, baseCenter + new Vector3(0, LowerBand / 2, 0), normal, Vector3.UnitY, depth, LowerBand);
+            Face(floor, m.Rail, baseCenter + new Vector3(0, LowerBand + RailBand / 2, 0), normal, Vector3.UnitY, depth, RailBand);
+            float u = LowerBand + RailBand;
+            Face(floor, m.Upper, baseCenter + new Vector3(0, (u + DoorHeight) / 2, 0), normal, Vector3.UnitY, depth, DoorHeight - u);
+        }
+
+        /// <summary>
+        /// The frame a door hangs in: casings down both jambs and a head across the top, closing the
+        /// gap between the opening and the narrower, lower leaf so no light shows round it.
+        /// </summary>
+        private void DoorFrame(int floor, Vector3 at, Vector3 along, Vector3 across)
+        {
+            float leafW = InteractablePrefabs.DoorWidth, leafH = InteractablePrefabs.DoorHeight, depth = 0.12f;
+            float casing = (DoorWidth - leafW) / 2 + 0.01f;
+            var b = new MeshBuilder();
+            Vector3 thick = Abs(across) * depth;
+            b.AddBox(at + new Vector3(0, (leafH - 0.01f + DoorHeight) / 2, 0), Abs(along) * DoorWidth + thick + new Vector3(0, DoorHeight - leafH + 0.01f, 0));
+            foreach (float s in new[] { 1f, -1f })
+                b.AddBox(at + along * (s * (DoorWidth / 2 - casing / 2)) + new Vector3(0, leafH / 2, 0), Abs(along) * casing + thick + new Vector3(0, leafH, 0));
+            AddMesh(floor, _pal.DoorFrame, b, at);
         }
 
         private void Window(PlanFloor f, int c, int r, Vector3 at)
@@ -309,13 +353,47 @@ public static class Building
             _h.Spots[w.Name] = new BuildingSpot(w.Name, w.Kind, f.Number, c, r, at, yaw, o.Transform, w);
             if (w.Kind == WireKind.Exit)
             {
-                // Shut until the ending opens the way out (nothing lies beyond it).
+                // Shut until the ending opens the way out (nothing lies beyond it). A locked exit has
+                // its own door in the doorway; the dark stands at the doorway's outer edge behind it.
+                float outer = 0f;
+                if (w.Key != null)
+                {
+                    Vector3 front = Vector3.Transform(Vector3.UnitZ, MathX.Euler(0, yaw, 0));
+                    var (fc, fr) = plan.CellAt(at + front * BuildingPlan.CellSize);
+                    outer = (f[fc, fr].IsWalkable ? -1f : 1f) * (BuildingPlan.CellSize / 2 - 0.1f);
+                }
                 var leaf = scene.CreateObject("Placeholder_" + w.Name, o);
-                leaf.Transform.LocalPosition = new Vector3(0, DoorHeight / 2, 0);
+                leaf.Transform.LocalPosition = new Vector3(0, DoorHeight / 2, outer);
                 var size = new Vector3(DoorWidth, DoorHeight, 0.1f);
                 leaf.AddComponent(new BoxCollider { Size = size });
                 leaf.AddComponent(new MeshRenderer(MeshBuilder.Box(size), _pal.Placeholder));
             }
+        }
+
+        // ------------------------------------------------------------ props
+
+        /// <summary>
+        /// A prop merges into its cell's builders per material like the walls; one that the player
+        /// would bump gets a box collider (tall ones on the solid layer, so they hide what is behind
+        /// them from the stalkers; low ones on the see-through layer).
+        /// </summary>
+        private void BuildProp(PropPlacement p)
+        {
+            var shape = PropKit.Shape(p.Kind);
+            Vector3 at = PropLayout.Position(plan, p);
+            var rot = MathX.Euler(0, p.Yaw, 0);
+            var place = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at);
+            PropKit.Build(p.Kind, p.Variant, new PropSink(m => Builder(p.Floor, m, at), place), _propMaterials);
+            if (!shape.Solid || shape.OnWall) return;
+            int layer = shape.Tall ? BuildingLegend.SolidLayer : BuildingLegend.SeeThroughLayer;
+            Vector3 center = at + new Vector3(0, shape.Height / 2, 0);
+            float turn = ((p.Yaw % 360f) + 360f) % 360f;
+            if (MathF.Abs(turn % 90f) < 0.01f)
+            {
+                bool across = MathF.Abs(turn - 90f) < 0.01f || MathF.Abs(turn - 270f) < 0.01f;
+                Box(center, across ? new Vector3(shape.Depth, shape.Height, shape.Width) : new Vector3(shape.Width, shape.Height, shape.Depth), layer, "Props");
+            }
+            else Box(center, new Vector3(shape.Width, shape.Height, shape.Depth), layer, "Props", rot);
         }
 
         // ------------------------------------------------------------ stairs

@@ -237,13 +237,24 @@ public sealed class BuildingPlan
     }
 
     /// <summary>
-    /// Cells a walker can reach from the spawn, through doorways and up and down the stairs; a
-    /// marked cell for which <paramref name="shut"/> holds (a door still locked) is not passed.
+    /// Cells a walker can reach from the spawn, through doorways, up and down the stairs and, once
+    /// the lift's keyed door is open, by the lift between every floor's lift door; a marked cell for
+    /// which <paramref name="shut"/> holds (a door still locked) is not passed.
     /// </summary>
     public HashSet<(int floor, int col, int row)> Reachable(Func<Wire, bool>? shut = null)
     {
         var seen = new HashSet<(int, int, int)>();
         if (Spawn is not { } s) return seen;
+        var lifts = new List<(int, int, int)>();
+        bool liftRuns = false;
+        foreach (var lf in Floors)
+            for (int r = 0; r < lf.Rows; r++)
+                for (int c = 0; c < lf.Columns; c++)
+                    if (lf[c, r].Wire is { Kind: WireKind.ElevatorDoor } lw)
+                    {
+                        lifts.Add((lf.Number, c, r));
+                        if (lw.Key != null) liftRuns = shut == null || !shut(lw);
+                    }
         var queue = new Queue<(int f, int c, int r)>();
         queue.Enqueue(s);
         seen.Add(s);
@@ -257,6 +268,9 @@ public sealed class BuildingPlan
                 var cell = f[c + dc, r + dr];
                 if (cell.IsWalkable && !(shut != null && cell.Wire is { } w && shut(w)) && seen.Add(n)) queue.Enqueue(n);
             }
+            if (liftRuns && f[c, r].Wire is { Kind: WireKind.ElevatorDoor })
+                foreach (var t in lifts)
+                    if (seen.Add(t)) queue.Enqueue(t);
             foreach (var fl in Flights)
             {
                 if (fl.Floor == fn && fl.Approach == (c, r)) { var t = (fn + 1, fl.Arrival.col, fl.Arrival.row); if (seen.Add(t)) queue.Enqueue(t); }

@@ -28,14 +28,14 @@ public static class BuildingPlans
         "      #:::####:g:::::::::::#        ", // 14
         "      #:!:####:::::!:::::::#        ", // 15
         "      #::q#EE#::::::::::::r#        ", // 16
-        " ######:::#EE#::::::*::::::#        ", // 17
+        " ######::t#EE#::::::*::::::#        ", // 17
         " #<<<<:#c##e######d##############   ", // 18
-        " #####:::1::::*:::::2:::*::::!:k#   ", // 19
+        " #####:x:1::::*:::::2:::*::::!:k#   ", // 19
         "      ###a#######b#######w#######   ", // 20
         "      #::::::#:::::::#:::::::::#    ", // 21
         "      #::*:::#:::*:::f::!::3:::#    ", // 22
         "      #i:::::#::::s::#:::::::h:#    ", // 23
-        "      #::::4:#:::::::#:::::::::#    ", // 24
+        "      #::::4:#:::::::#:::z:::::#    ", // 24
         "      ##########################    ", // 25
     ];
 
@@ -100,6 +100,24 @@ public static class BuildingPlans
     ];
 
     /// <summary>
+    /// The order of play: every lock from the spawn to the exit, each opened by what lies behind the
+    /// one before it (the storeroom's key lies upstairs, open from the start). The stair shutter is
+    /// no step of it: it opens the stairs as a way back up from the basement once the lift has
+    /// brought the player down.
+    /// </summary>
+    public static readonly string[] Route =
+    [
+        "LockedDoor_Storeroom",   // key in the upper lounge; taking it brings Roro
+        "LockedDoor_Arcade",      // key in the storeroom, where Tom talks
+        "ElevatorDoor_Ground",    // key in the arcade; the ride falls to the basement
+        "CodeDoor_Boiler",        // code on the basement corridor's wall; opening it lets Duzazu out
+        "LockedDoor_Records",     // key in the boiler room
+        "CodeDoor_Director",      // code on a note in the records room
+        "GeneratorGate",          // fuse in the director's office, generator and lever in the basement
+        "ExitDoor",               // key in the gated store
+    ];
+
+    /// <summary>
     /// What stands on the marks. Names are the objects' names in the scene (the progress store keys
     /// of doors, closets and triggers), unique across the building and never to be renamed.
     /// </summary>
@@ -118,6 +136,11 @@ public static class BuildingPlans
         new(-1, 'g', WireKind.Generator, "GeneratorSpot"),
         new(-1, 'r', WireKind.Lever, "LeverSpot"),
         new(-1, 'w', WireKind.GeneratorGate, "GeneratorGate"),
+        // The stairs come down behind a shutter locked from the basement's side: the first way down
+        // is the lift; its key lies in the boiler room, and opens the stairs as the way back up.
+        new(-1, 'x', WireKind.LockedDoor, "LockedDoor_StairShutter", Key: "Key_StairShutter"),
+        new(-1, 't', WireKind.Key, "Key_StairShutter", Key: "Key_StairShutter"),
+        new(-1, 'z', WireKind.Key, "Key_Exit", Key: "Key_Exit"),
         new(-1, 'k', WireKind.Closet, "Closet_BasementCorridor"),
         new(-1, 'i', WireKind.Closet, "Closet_BasementStorage"),
         new(-1, 's', WireKind.SaveStation, "SaveStation_Basement"),
@@ -126,7 +149,7 @@ public static class BuildingPlans
         new(-1, '3', WireKind.Patrol, "Patrol_Basement_3"),
         new(-1, '4', WireKind.Patrol, "Patrol_Basement_4"),
         // Ground floor
-        new(0, 'z', WireKind.Exit, "ExitDoor"),
+        new(0, 'z', WireKind.Exit, "ExitDoor", Key: "Key_Exit"),
         new(0, 'a', WireKind.Door, "Door_OfficeA"),
         new(0, 'b', WireKind.Door, "Door_OfficeB"),
         new(0, 'd', WireKind.Door, "Door_Library"),

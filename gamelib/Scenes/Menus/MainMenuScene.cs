@@ -38,15 +38,9 @@ public static class MainMenuScene
         managerObj.AddComponent(new FrameRateManager());
 
         var canvas = MenuUi.Canvas(scene, "MenuCanvas", 100);
-        // A shade behind the menu that thins out towards the building.
-        float[] alphas = [0.6f, 0.42f, 0.26f, 0.12f, 0.05f];
-        for (int i = 0; i < alphas.Length; i++)
-        {
-            float from = i == 0 ? 0f : 700f + (i - 1) * 90f;
-            float width = i == 0 ? 700f : 90f;
-            var band = MenuUi.Node(scene, $"Shade{i}", canvas, new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = Vector2.Zero, Position = new Vector2(from, 0), Size = new Vector2(width, 0) });
-            band.AddComponent(new Image { Color = new Color(0, 0, 0, alphas[i]), RaycastTarget = false });
-        }
+        // A shade behind the menu that thins out smoothly towards the building (one gradient, no bands).
+        var shade = MenuUi.Node(scene, "Shade", canvas, new UiRect { AnchorMin = Vector2.Zero, AnchorMax = new Vector2(0, 1), Pivot = Vector2.Zero, Position = Vector2.Zero, Size = new Vector2(1060f, 0) });
+        shade.AddComponent(new Image { Sprite = new Sprite(ShadeGradient()), Color = Color.White, RaycastTarget = false });
         MenuUi.Label(scene, canvas, "Title", "DUSKHALL", MenuUi.At(120, 150, 900, 150), 132f, TextAnchor.MiddleLeft, MenuUi.Ink, shadow: true);
         MenuUi.Fill(scene, "TitleLine", canvas, MenuUi.Blood, MenuUi.At(126, 300, 420, 5), blocks: false);
         MenuUi.Label(scene, canvas, "Tagline", "Nobody leaves after dark.", MenuUi.At(126, 318, 800, 60), 38f, TextAnchor.MiddleLeft, MenuUi.Dim);
@@ -219,6 +213,20 @@ public static class MainMenuScene
             float h = 6f + (float)rand.NextDouble() * 4f;
             Static(scene, root, $"Tree{i}", MeshBuilder.Cylinder(0.18f, h, 8), bark, new Vector3(x, h / 2, z));
         }
+    }
+
+    /// <summary>Black, its opacity falling from 0.6 at the left edge to nothing at the right, eased so no edge shows.</summary>
+    private static Texture2D ShadeGradient()
+    {
+        var t = new Texture2D(256, 4) { Name = "menu-shade", Repeat = false };
+        for (int x = 0; x < 256; x++)
+        {
+            float u = x / 255f, k = u < 0.62f ? 1f : 1f - (u - 0.62f) / 0.38f;
+            float a = 0.6f * k * k * (3f - 2f * k);
+            for (int y = 0; y < 4; y++) t.SetPixel(x, y, new Color(0f, 0f, 0f, a));
+        }
+        t.MarkChanged();
+        return t;
     }
 
     private static void Static(Scene scene, GameObject parent, string name, Mesh mesh, Material mat, Vector3 at)

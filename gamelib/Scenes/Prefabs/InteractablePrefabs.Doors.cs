@@ -20,6 +20,8 @@ public static partial class InteractablePrefabs
 
     private static readonly Material LeafMaterial = new(new Color(0.42f, 0.3f, 0.2f), TextureGen.WoodPlanks(64, 5, 3, new Color(0.45f, 0.32f, 0.22f)), "door-leaf");
     private static readonly Material LockedLeafMaterial = new(new Color(0.35f, 0.36f, 0.4f), null, "locked-door-leaf");
+    private static Material KeysMaterial => _keysMaterial ??= new Material(Color.White, InteractableLooks.Labels.Texture, "keypad keys") { Emission = new Color(0.05f, 0.05f, 0.05f) };
+    private static Material? _keysMaterial;
     private static readonly Material CodeLeafMaterial = new(new Color(0.3f, 0.38f, 0.34f), null, "code-door-leaf");
 
     /// <summary>
@@ -69,17 +71,20 @@ public static partial class InteractablePrefabs
         root.AddComponent(Source3D(InteractSounds.DoorUnlock));
         root.AddComponent(new NormalDoorManager { DoorOpen = InteractSounds.DoorOpen, DoorClose = InteractSounds.DoorClose });
         root.AddComponent(new CodeDoor { UnlockCode = code, isLock = true, CanUnlock = true });
-        var plateMesh = MeshBuilder.Box(new Vector3(0.14f, 0.2f, 0.03f));
-        var plateMaterial = new Material(new Color(0.15f, 0.15f, 0.17f)) { Emission = new Color(0.05f, 0.12f, 0.06f) };
+        var plateMesh = InteractableLooks.KeypadPlate();
+        var plateMaterial = new Material(Color.White) { Emission = new Color(0.02f, 0.05f, 0.03f) };
         const float side = DoorWidth * 0.5f + 0.25f, height = 1.3f;
         var pad = scene.CreateObject("KeypadPlate", root);
         pad.Transform.LocalPosition = new Vector3(side, height, wallFace ?? 0.06f);
         pad.AddComponent(new MeshRenderer(plateMesh, plateMaterial));
+        pad.AddComponent(new MeshRenderer(InteractableLooks.KeypadKeys(), KeysMaterial));
         if (wallFace is { } face)
         {
             var back = scene.CreateObject("KeypadPlateBack", root);
             back.Transform.LocalPosition = new Vector3(-side, height, -face);
+            back.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
             back.AddComponent(new MeshRenderer(plateMesh, plateMaterial));
+            back.AddComponent(new MeshRenderer(InteractableLooks.KeypadKeys(), KeysMaterial));
         }
         return root;
     }

@@ -45,6 +45,9 @@ public static partial class InteractablePrefabs
 
         var gen = Prop(scene, "generator", root.Transform, new Vector3(2.6f, 0.45f, 0.8f), new Vector3(1.1f, 0.9f, 0.7f), new Color(0.5f, 0.18f, 0.12f));
         if (generatorAt is { } g) gen.Transform.SetPositionAndRotation(g.Position, MathX.Euler(0f, g.Yaw, 0f));
+        var genLook = gen.GetComponent<MeshRenderer>()!;
+        genLook.Mesh = InteractableLooks.Generator();
+        genLook.Material = InteractableLooks.Painted;
         var hum = gen.AddComponent(Source3D(InteractSounds.GeneratorStart, 25f));
         gen.AddComponent(new LoopAfterStart { source = hum, loop = InteractSounds.GeneratorHum });
         var genCtrl = new AnimatorController { DefaultState = "Off" };
@@ -58,7 +61,7 @@ public static partial class InteractablePrefabs
         var genAnim = gen.AddComponent(new Animator { Controller = genCtrl });
         var fakeFuse = scene.CreateObject("FakeFuse", gen);
         fakeFuse.Transform.LocalPosition = new Vector3(0f, 0.5f, 0.3f);
-        fakeFuse.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.04f, 0.14f, 10), new Material(new Color(0.85f, 0.8f, 0.3f)) { Emission = new Color(0.2f, 0.18f, 0.05f) }));
+        fakeFuse.AddComponent(new MeshRenderer(InteractableLooks.Fuse(), InteractableLooks.Brass));
         fakeFuse.SetActive(false);
 
         var leverParent = root.Transform;
@@ -69,11 +72,14 @@ public static partial class InteractablePrefabs
             mount.Transform.SetPositionAndRotation(l.Position, MathX.Euler(0f, l.Yaw, 0f));
             var plate = scene.CreateObject("LeverPlate", mount);
             plate.Transform.LocalPosition = new Vector3(0f, 0f, -0.06f);
-            plate.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.3f, 0.6f, 0.04f)), new Material(new Color(0.25f, 0.25f, 0.27f))));
+            plate.AddComponent(new MeshRenderer(InteractableLooks.LeverPlate(), InteractableLooks.Painted));
             leverParent = mount.Transform;
             leverLocal = Vector3.Zero;
         }
         var lever = Prop(scene, "Lever", leverParent, leverLocal, new Vector3(0.08f, 0.45f, 0.08f), new Color(0.6f, 0.1f, 0.1f));
+        var leverLook = lever.GetComponent<MeshRenderer>()!;
+        leverLook.Mesh = InteractableLooks.Lever();
+        leverLook.Material = InteractableLooks.Painted;
         var leverCtrl = new AnimatorController { DefaultState = "Up" };
         leverCtrl.AddBool("isOpen");
         leverCtrl.AddState("Up", new AnimationClip("Up").LocalEuler("", AnimationClip.Key(0f, new Vector3(-35f, 0f, 0f))));
@@ -84,7 +90,7 @@ public static partial class InteractablePrefabs
 
         var fuse = scene.CreateObject("Fuse", parent);
         fuse.Transform.Position = fusePosition;
-        fuse.AddComponent(new MeshRenderer(MeshBuilder.Cylinder(0.04f, 0.14f, 10), new Material(new Color(0.85f, 0.8f, 0.3f)) { Emission = new Color(0.2f, 0.18f, 0.05f) }));
+        fuse.AddComponent(new MeshRenderer(InteractableLooks.Fuse(), InteractableLooks.Brass));
         fuse.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 0.2f) });
         var picking = fuse.AddComponent(Source3D(InteractSounds.FusePickup, 8f));
 

@@ -15,9 +15,20 @@ public static partial class InteractablePrefabs
         var o = scene.CreateObject(name, parent);
         o.Transform.Position = position;
         o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        var size = card ? new Vector3(0.09f, 0.005f, 0.055f) : new Vector3(0.1f, 0.012f, 0.03f);
-        var colour = card ? new Color(0.85f, 0.85f, 0.9f) : new Color(0.8f, 0.65f, 0.25f);
-        o.AddComponent(new MeshRenderer(MeshBuilder.Box(size), new Material(colour) { Emission = colour * 0.15f }));
+        if (card)
+        {
+            var colour = new Color(0.85f, 0.85f, 0.9f);
+            o.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.09f, 0.005f, 0.055f)), new Material(colour) { Emission = colour * 0.15f }));
+        }
+        else
+        {
+            // A brass key with a paper tag naming the room it opens.
+            o.AddComponent(new MeshRenderer(InteractableLooks.Key(), InteractableLooks.Brass));
+            string words = (name.StartsWith("Key_", StringComparison.Ordinal) ? name[4..] : name).ToUpperInvariant();
+            var tag = scene.CreateObject("Tag", o);
+            tag.AddComponent(new MeshRenderer(InteractableLooks.Tag(), new Material(Color.White, InteractableLooks.TagTexture(words), name + "-tag") { Emission = new Color(0.06f, 0.05f, 0.04f) }));
+            tag.AddComponent(new MeshRenderer(InteractableLooks.TagString(), InteractableLooks.Painted));
+        }
         // the collider is larger than the key, so it is easy to look at
         o.AddComponent(new BoxCollider { Size = new Vector3(0.25f, 0.12f, 0.2f) });
         o.AddComponent(Source3D(InteractSounds.KeyPickup, 8f));
@@ -53,15 +64,16 @@ public static partial class InteractablePrefabs
         mb.AddBox(new Vector3(0f, h - t * 0.5f, 0f), new Vector3(w, t, d));
         frame.AddComponent(new MeshRenderer(mb.ToMesh(name + "-frame"), LeafMaterial));
         frame.AddComponent(new ChangeLayer());
+        // What light comes between the slats falls in stripes on the floor and the back wall.
+        var stripes = scene.CreateObject("LightStripes", frame);
+        stripes.AddComponent(new MeshRenderer(Stripes(w - 2 * t, h, d, t), StripeMaterial));
 
         var door = scene.CreateObject("ClosetDoor", root);
         door.Layer = 6;
         door.Transform.LocalPosition = new Vector3(-w * 0.5f + t, 0f, d * 0.5f);
         var doorCentre = new Vector3(w * 0.5f - t, h * 0.5f, 0f);
         var doorSize = new Vector3(w - 2 * t, h - 0.06f, 0.03f);
-        var doorMesh = new MeshBuilder();
-        doorMesh.AddBox(doorCentre, doorSize);
-        door.AddComponent(new MeshRenderer(doorMesh.ToMesh(name + "-door"), LeafMaterial));
+        door.AddComponent(new MeshRenderer(SlattedDoor(doorCentre, doorSize), LeafMaterial));
         door.AddComponent(new BoxCollider { Center = doorCentre, Size = doorSize, BlocksNavigation = false });
         var ctrl = new AnimatorController { DefaultState = "Shut" };
         ctrl.AddBool("isOpen");
@@ -95,12 +107,14 @@ public static partial class InteractablePrefabs
         o.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
         var size = new Vector3(0.6f, 1.3f, 0.4f);
         var centre = new Vector3(0f, size.Y * 0.5f, 0f);
-        var mb = new MeshBuilder();
-        mb.AddBox(centre, size);
-        o.AddComponent(new MeshRenderer(mb.ToMesh(name), new Material(new Color(0.3f, 0.32f, 0.36f))));
+        // A steel console: a sloping desk of switches, a lit screen, a pull handle on its side.
+        o.AddComponent(new MeshRenderer(InteractableLooks.SaveConsole(), InteractableLooks.Painted));
         o.AddComponent(new BoxCollider { Center = centre, Size = size });
+        var screen = scene.CreateObject("Screen", o);
+        screen.AddComponent(new MeshRenderer(InteractableLooks.SaveScreen(), InteractableLooks.Signs));
         var lamp = scene.CreateObject("Lamp", o);
-        lamp.Transform.LocalPosition = new Vector3(0f, 1.15f, size.Z * 0.5f + 0.05f);
+        // The lamp is a beacon on the console's top.
+        lamp.Transform.LocalPosition = new Vector3(0.2f, 1.34f, -0.12f);
         var idle = new Color(0.9f, 0.6f, 0.2f);
         var green = new Color(0.3f, 1f, 0.4f);
         lamp.AddComponent(new Light(LightType.Point, idle, 0.6f, 2.5f));
@@ -126,6 +140,61 @@ public static partial class InteractablePrefabs
         var door = LockedDoor(scene, name, position, yaw, parent);
         door.AddComponent(new Elevator { g1 = shown, g2 = hidden });
         return door;
+    }
+
+    /// <summary>
+    /// The closet's door: a frame of stiles and rails round louvred slats with gaps between them, so
+    /// from inside the player sees out in stripes (and what passes outside).
+    /// </summary>
+    private static Mesh SlattedDoor(Vector3 centre, Vector3 size)
+    {
+        const float stile = 0.07f, rail = 0.09f, slat = 0.045f, pitch = 0.075f;
+        var b = new MeshBuilder();
+        float left = centre.X - size.X / 2, right = centre.X + size.X / 2, bottom = centre.Y - size.Y / 2, top = centre.Y + size.Y / 2;
+        b.AddBox(new Vector3(left + stile / 2, centre.Y, 0f), new Vector3(stile, size.Y, size.Z));
+        b.AddBox(new Vector3(right - stile / 2, centre.Y, 0f), new Vector3(stile, size.Y, size.Z));
+        b.AddBox(new Vector3(centre.X, top - rail / 2, 0f), new Vector3(size.X - 2 * stile, rail, size.Z));
+        b.AddBox(new Vector3(centre.X, bottom + rail / 2, 0f), new Vector3(size.X - 2 * stile, rail, size.Z));
+        b.AddBox(new Vector3(centre.X, centre.Y - 0.1f, 0f), new Vector3(size.X - 2 * stile, rail, size.Z));
+        // The knob, outside.
+        b.AddBox(new Vector3(right - stile - 0.05f, centre.Y - 0.05f, size.Z / 2 + 0.02f), new Vector3(0.04f, 0.04f, 0.04f));
+        float width = size.X - 2 * stile;
+        foreach (var (from, to) in new[] { (bottom + rail, centre.Y - 0.1f - rail / 2), (centre.Y - 0.1f + rail / 2, top - rail) })
+            for (float y = from + pitch / 2; y < to - pitch / 4; y += pitch)
+            {
+                b.Transform = Matrix4x4.CreateRotationX(-30f * MathX.Deg2Rad) * Matrix4x4.CreateTranslation(centre.X, y, 0f);
+                b.AddBox(Vector3.Zero, new Vector3(width, slat, 0.012f));
+            }
+        b.Transform = Matrix4x4.Identity;
+        return b.ToMesh("slatted-door");
+    }
+
+    private static Texture2D? _stripeTexture;
+    private static Material StripeMaterial => _stripeMaterial ??= new Material(new Color(1f, 0.92f, 0.75f, 0.5f), _stripeTexture ??= StripeTexture(), "closet light stripes") { Transparent = true, DoubleSided = true };
+    private static Material? _stripeMaterial;
+
+    private static Texture2D StripeTexture()
+    {
+        var t = new Texture2D(8, 64) { Name = "closet-stripes" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                float k = MathF.Max(0f, MathF.Sin(y / 64f * MathF.PI * 2f));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, k * k * 0.6f));
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    /// <summary>Bands of light on the closet's floor and up its back wall, one a slat's pitch apart (seen from inside).</summary>
+    private static Mesh Stripes(float width, float height, float depth, float wall)
+    {
+        var b = new MeshBuilder();
+        // The slats' pitch is 7.5 cm; the texture repeats once a metre times the scale.
+        float scale = 1f / 0.15f;
+        b.AddFace(new Vector3(0f, 0.012f, 0f), Vector3.UnitY, Vector3.UnitZ, width - 0.02f, depth - 0.1f, scale);
+        b.AddFace(new Vector3(0f, height * 0.45f, -depth / 2 + wall + 0.006f), Vector3.UnitZ, Vector3.UnitY, width - 0.02f, height * 0.7f, scale);
+        return b.ToMesh("closet-stripes");
     }
 
     /// <summary>A shallow box with a renderer and a solid collider, for props the gate uses.</summary>

@@ -37,6 +37,7 @@ public static class StoryScenes
         var pictureObj = s.CreateObject("Picture", canvas);
         pictureObj.AddComponent(UiRect.Fill());
         var picture = pictureObj.AddComponent(new Image { PreserveAspect = true });
+        AfterJumpPicture.Build(s, canvas, picture);
         var loading = Label(s, canvas, "LoadingScreen", "Loading...", 48f, new Vector2(0.5f, 0.9f));
         loading.SetActive(false);
         Fader(s, canvas, startCovered: true);

@@ -65,6 +65,67 @@ public class BuildingPlanTests
         }
     }
 
+    /// <summary>The cells a lock's opener lies on: its key, the wall its code is written on, or the fuse, generator and lever of the gate.</summary>
+    private static List<(int floor, int col, int row)> Openers(BuildingPlan plan, Wire lockWire)
+    {
+        switch (lockWire.Kind)
+        {
+            case WireKind.CodeDoor:
+                return MainSceneWiring.CodeWritings.Where(w => w.Door == lockWire.Name).Select(w => (w.Floor, w.Col, w.Row)).ToList();
+            case WireKind.GeneratorGate:
+                return plan.Wiring.Where(w => w.Kind is WireKind.Fuse or WireKind.Generator or WireKind.Lever).Select(w => CellOf(plan, w)).ToList();
+            default:
+                return plan.Wiring.Where(w => w.Kind == WireKind.Key && w.Key == lockWire.Key).Select(w => CellOf(plan, w)).ToList();
+        }
+    }
+
+    private static bool IsLock(Wire w) => w.Kind is WireKind.LockedDoor or WireKind.CodeDoor or WireKind.GeneratorGate || w.Key != null && w.Kind is WireKind.ElevatorDoor or WireKind.Exit;
+
+    [Fact]
+    public void The_route_opens_lock_by_lock_and_the_exit_comes_last()
+    {
+        var route = BuildingPlans.Route.Select(n => Plan.Wiring.Single(w => w.Name == n)).ToList();
+        // Every lock of the building is a step of the route, or opens from a side the route reaches first.
+        var side = Plan.Wiring.Where(IsLock).Except(route).ToList();
+        Assert.Equal(["LockedDoor_GateBack", "LockedDoor_StairShutter"], side.Select(w => w.Name).Order());
+        Assert.Equal(WireKind.Exit, route[^1].Kind);
+        var exit = CellOf(Plan, route[^1]);
+
+        var opened = new HashSet<string>();
+        // Where a player gets with the route's opened locks, opening each side door once its key is in reach.
+        HashSet<(int, int, int)> Reach(Wire? also = null)
+        {
+            var sideOpen = new HashSet<Wire>();
+            while (true)
+            {
+                var reach = Plan.Reachable(shut: w => IsLock(w) && w != also && !opened.Contains(w.Name) && !sideOpen.Contains(w));
+                var more = side.Where(w => !sideOpen.Contains(w) && Openers(Plan, w).All(reach.Contains)).ToList();
+                if (more.Count == 0) return reach;
+                sideOpen.UnionWith(more);
+            }
+        }
+        for (int i = 0; i < route.Count; i++)
+        {
+            var step = route[i];
+            var openers = Openers(Plan, step);
+            Assert.True(openers.Count > 0, $"nothing opens '{step.Name}'");
+            // What opens this lock is in reach once the locks before it are open, and so is the lock ...
+            var reach = Reach();
+            foreach (var o in openers) Assert.True(reach.Contains(o), $"step {i}: what opens '{step.Name}' is out of reach");
+            Assert.True(Reach(also: step).Contains(CellOf(Plan, step)), $"step {i}: '{step.Name}' cannot be walked up to");
+            // ... but not before the lock ahead of it is open: the order is forced.
+            if (i > 0)
+            {
+                opened.Remove(route[i - 1].Name);
+                Assert.True(openers.Any(o => !Reach().Contains(o)), $"'{step.Name}' opens without '{route[i - 1].Name}'");
+                opened.Add(route[i - 1].Name);
+            }
+            Assert.False(reach.Contains(exit), $"the exit is open before '{step.Name}'");
+            opened.Add(step.Name);
+        }
+        Assert.Contains(exit, Reach());
+    }
+
     /// <summary>The cell a wire's mark stands on.</summary>
     private static (int floor, int col, int row) CellOf(BuildingPlan plan, Wire w)
     {

@@ -262,9 +262,11 @@ public class InteractablesPlanTests
         throw new InvalidOperationException($"'{w.Name}' is not on the plan");
     }
 
-    /// <summary>Cells reachable on foot from a start, through doorways not shut and up and down the stairs.</summary>
+    /// <summary>Cells reachable on foot from a start, through doorways not shut, up and down the stairs and, once its keyed door is open, by the lift.</summary>
     private static HashSet<(int f, int c, int r)> Flood((int f, int c, int r) start, Func<Wire, bool> shut)
     {
+        var lifts = Plan.Wiring.Where(w => w.Kind == WireKind.ElevatorDoor).Select(CellOf).ToList();
+        bool liftRuns = Plan.Wiring.Any(w => w.Kind == WireKind.ElevatorDoor && w.Key != null && !shut(w));
         var seen = new HashSet<(int, int, int)> { start };
         var queue = new Queue<(int f, int c, int r)>([start]);
         while (queue.Count > 0)
@@ -277,6 +279,7 @@ public class InteractablesPlanTests
                 var cell = f[c + dc, r + dr];
                 if (cell.IsWalkable && !(cell.Wire is { } w && (w.Kind == WireKind.Exit || shut(w)))) Visit((fn, c + dc, r + dr));
             }
+            if (liftRuns && lifts.Contains((fn, c, r))) foreach (var l in lifts) Visit(l);
             foreach (var fl in Plan.Flights)
             {
                 if (fl.Floor == fn && fl.Approach == (c, r)) Visit((fn + 1, fl.Arrival.col, fl.Arrival.row));

@@ -58,7 +58,7 @@ public class StalkersWiringTests
         Assert.Contains(l.Door, doors);
         foreach (var d in doors)
             Assert.Single(d.Transform.Children, c => c.GameObject.GetComponent<AiPassingDoor>() != null);
-        var exit = l.Scene.FindFirst<GotoEnding>()!;
+        var exit = l.Scene.FindFirst<GotoEnding>(includeInactive: true)!;
         Assert.True(exit.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.True(Vector3.Distance(b.Spot("ExitDoor")!.Position, exit.Transform.Position) < 2.5f);
         Assert.NotNull(l.Scene.FindFirst<Fading>());

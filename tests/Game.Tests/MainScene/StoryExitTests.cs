@@ -20,6 +20,37 @@ public class StoryExitTests
         }
     }
 
+    /// <summary>A save in which the fire exit has been unlocked.</summary>
+    private static void Unlocked(IProgressStore store) => store.SetInt("ExitDoor", 1);
+
+    [Fact]
+    public void TheFireExitHoldsThePlayerInUntilItsKeyOpensIt()
+    {
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
+        var exit = l.Scene.Find("ExitDoor")!.GetComponent<LockDoors>()!;
+        var way = l.Scene.FindFirst<GotoEnding>(includeInactive: true)!;
+        Assert.False(way.GameObject.ActiveInHierarchy);
+        // Without the key the player walks up to the leaf, holds E on it, and stays in.
+        l.PlacePlayer(BeforeExit, -90f);
+        l.Pad.Held.Add(KeyCode.W);
+        l.Seconds(2f);
+        l.Pad.Held.Remove(KeyCode.W);
+        l.Pad.Held.Add(KeyCode.E);
+        l.Seconds(1f);
+        Assert.False(exit.Unlocked);
+        Assert.True(l.Body.Transform.Position.X > way.Transform.Position.X + 0.2f, $"the locked leaf stops the player (at {l.Body.Transform.Position.X}, the doorway at {way.Transform.Position.X})");
+        l.Seconds(7f);
+        Assert.Equal(MainSceneBuilder.Name, l.SceneName);
+        // The key from the gated store opens it, and the way out is live.
+        l.Scene.Find("Key_Exit")!.GetComponent<Key>()!.lockDoors!.HavKey = true;
+        l.Seconds(0.5f);
+        Assert.True(exit.Unlocked);
+        l.Pad.Held.Remove(KeyCode.E);
+        Assert.True(way.GameObject.ActiveInHierarchy);
+        l.Pad.Held.Add(KeyCode.W);
+        l.RunUntil(() => l.SceneName == "Ending", 9f, "the ending through the unlocked exit");
+    }
+
     /// <summary>Walks the player from before the exit into its volume, and returns the probe that saw it.</summary>
     private static EntryProbe WalkIn(StalkersLevel l)
     {
@@ -37,7 +68,7 @@ public class StoryExitTests
     [Fact]
     public void WalkingIntoTheExitLeadsThroughTheEndingAndTheCreditsToTheMainMenu()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false }, Unlocked);
         WalkIn(l);
         l.Seconds(4.88f);
         Assert.Equal(MainSceneBuilder.Name, l.SceneName);
@@ -59,7 +90,7 @@ public class StoryExitTests
     [Fact]
     public void TheExitBelongsToTheLevelNotToTheStalkers()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { Stalkers = false, Intro = false }, Unlocked);
         Assert.Null(l.Scene.FindFirst<StalkerBrain>(includeInactive: true));
         WalkIn(l);
         l.RunUntilSeconds(() => l.SceneName == "Ending", "the ending without any stalker in the level", 6.5f);
@@ -68,7 +99,7 @@ public class StoryExitTests
     [Fact]
     public void ACaughtPlayerInsideTheExitGoesNowhere()
     {
-        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false });
+        var l = new StalkersLevel(new MainSceneWiring.Options { RoroActive = false, Intro = false }, Unlocked);
         l.States.isPlayerDead = true;
         WalkIn(l);
         l.Seconds(7f);
