@@ -85,10 +85,10 @@ public static class CharacterFigures
         Clothe(h, look.Cloth, look.Trousers, new Color(0.08f, 0.06f, 0.05f));
         var c = h.HeadCentre;
         var hair = look.Hair ?? new Color(0.3f, 0.25f, 0.2f);
-        // Thinning hair: round the back and sides, the crown showing.
-        h.Add(SdfShape.Ellipsoid(c + new Vector3(0, 0.01f, -0.035f), new Vector3(0.083f, 0.095f, 0.095f), Humanoid.Head, 0.015f) with { Color = hair, Rag = 0.002f });
-        for (int s = -1; s <= 1; s += 2)
-            h.Add(SdfShape.Ellipsoid(c + new Vector3(s * 0.06f, 0.035f, 0.045f), new Vector3(0.012f, 0.004f, 0.016f), Humanoid.Head, 0.004f) with { Color = hair });
+        // Short grey hair: a cap over the crown and the back of the head, clear of the brow and eyes.
+        h.Add(SdfShape.Ellipsoid(c + new Vector3(0, 0.05f, -0.025f), new Vector3(0.083f, 0.085f, 0.1f), Humanoid.Head, 0.012f) with { Color = hair, Rag = 0.003f });
+        // A collar round the neck of the coat.
+        h.Add(SdfShape.Cone(h.Pos(Humanoid.Neck) + new Vector3(0, -0.04f, -0.01f), 0.075f, h.Pos(Humanoid.Neck) + new Vector3(0, 0.015f, -0.02f), 0.062f, Humanoid.Chest, 0.01f) with { Color = look.Cloth * 0.85f });
         var model = h.Model("Tom");
         Face.Add(h, model, new FaceStyle
         {
