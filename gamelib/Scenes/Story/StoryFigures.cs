@@ -14,7 +14,7 @@ public static class StoryFigures
 {
     public sealed record Look(Color Skin, Color Cloth, Color Trousers, Color Eye, float Height = 1f, Color? Hair = null);
 
-    public static readonly Look TomLook = new(new Color(0.72f, 0.58f, 0.48f), new Color(0.2f, 0.26f, 0.22f), new Color(0.16f, 0.15f, 0.14f), new Color(0.08f, 0.07f, 0.06f), 0.95f, new Color(0.55f, 0.55f, 0.53f));
+    public static readonly Look TomLook = new(new Color(0.72f, 0.58f, 0.48f), new Color(0.2f, 0.26f, 0.22f), new Color(0.16f, 0.15f, 0.14f), new Color(0.08f, 0.07f, 0.06f), 0.95f, new Color(0.36f, 0.35f, 0.33f));
 
     /// <summary>Paths (from the figure's root) of the bones the story's clips move.</summary>
     public const string PivotPath = "Pivot", ChestPath = "Pivot/Hips/Spine/Chest", HeadPath = ChestPath + "/Neck/Head",
