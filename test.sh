@@ -34,23 +34,29 @@ fi
 
 dotnet build Duskhall.slnx -c Release -nologo -v q
 mkdir -p artifacts
+# Each test project runs in a process of its own, all four at once; each writes its own log, shown
+# in order when it is done. The window tests share one process: raylib keeps one window at a time,
+# and each test opens its own and closes it (freeing the interface's font and pictures in its own
+# context) before the next begins; they take turns (AssemblyInfo.cs). None needs a fresh process.
+# Xvfb runs with -noreset (and the window tests hold a connection of their own besides): a server
+# that resets when its last client leaves refuses the next window for a moment.
 run_tests() {
-  local rc=0
-  dotnet test tests/Engine.Tests -c Release --no-build -nologo "$@" || rc=1
-  dotnet test tests/Game.Tests -c Release --no-build -nologo "$@" || rc=1
-  # raylib keeps one window for a process's lifetime: each window test runs in a process of its own.
-  local names
-  names=$(dotnet test tests/Window.Tests -c Release --no-build -nologo --list-tests 2>/dev/null \
-    | grep -E '^\s+Duskhall\.' | sed 's/^ *//; s/(.*//' | sort -u)
-  if [ -z "$names" ]; then echo "test.sh: no window tests found" >&2; return 1; fi
-  for n in $names; do
-    dotnet test tests/Window.Tests -c Release --no-build -nologo --filter "FullyQualifiedName=$n" "$@" || rc=1
+  local rc=0 i
+  local names=(Engine.Tests Game.Tests Platform.Tests Window.Tests)
+  local pids=()
+  for n in "${names[@]}"; do
+    dotnet test "tests/$n" -c Release --no-build -nologo "$@" > "artifacts/$n.log" 2>&1 &
+    pids+=($!)
+  done
+  for i in "${!names[@]}"; do
+    wait "${pids[$i]}" || rc=1
+    cat "artifacts/${names[$i]}.log"
   done
   return $rc
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1920x1080x24" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee artifacts/test.log || status=$?
+  xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" bash -c "$(declare -f run_tests); run_tests $*" 2>&1 | tee artifacts/test.log || status=$?
 else
   run_tests "$@" 2>&1 | tee artifacts/test.log || status=$?
 fi

@@ -8,7 +8,7 @@ public static class GameBoot
 {
     public static int Run(LaunchOptions o)
     {
-        var log = new Log();
+        var log = new Log { Clock = WallClock };
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -31,17 +31,16 @@ public static class GameBoot
                 return 2;
             }
         }
-        world.Input.Source = script;
         Autoplay? bot = null;
         if (o.Autoplay)
         {
             if (script != null) { Console.Error.WriteLine("Duskhall: --autoplay and --input both drive the game; give one"); return 2; }
             bot = new Autoplay(world);
-            world.Input.Source = bot;
             GameReport.Extras.Add(bot.Report);
         }
         if (!o.Headless) return RunWindowed(world, o, scene, log, script, bot);
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
+        world.Input.Source = bot != null ? bot : script;
         var host = new HeadlessHost(world);
         host.Start(scene);
         long frames = host.Run(o.Frames ?? (script != null || bot != null ? long.MaxValue : 600));
@@ -85,6 +84,13 @@ public static class GameBoot
         };
         long frames;
         string? report;
+        bool shotFailed;
+        // The input is built once: the on-screen controls and the script here, and the window puts
+        // its own keys, mouse and pads in front of them as it opens (the controls read the touches
+        // the window reported this frame, so they come after it).
+        var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+        world.Services.Set(touch);
+        world.Input.Source = bot != null ? bot : script == null ? touch : new CombinedInput(touch, script);
         using (var window = new WindowHost(world, options))
         using (var audio = new AudioDevice(log))
         {
@@ -94,23 +100,26 @@ public static class GameBoot
                 Console.Error.WriteLine($"Duskhall: {e.Message}");
                 return 1;
             }
-            window.Renderer.Overlays.Add(UiRenderer.Draw);
-            // On-screen controls read the touches the window reported this frame, so they come after it.
-            var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
-            world.Services.Set(touch);
-            world.Input.Source = bot != null ? bot : script == null ? new CombinedInput(window.Input, touch) : new CombinedInput(window.Input, touch, script);
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
+            window.Audio = audio;
             world.StartScene(scene);
             frames = window.Run();
+            shotFailed = window.ScreenshotFailed;
             world.Store.Flush();
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
         if (report != null) PrintReport(report);
         log.Close();
-        return AutoplayResult(bot, frames);
+        // A picture that was asked for and not written is a failed run (the log said why, once).
+        return shotFailed ? 1 : AutoplayResult(bot, frames);
     }
+
+    /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>
+#pragma warning disable RS0030
+    private static DateTimeOffset WallClock() => DateTimeOffset.Now;
+#pragma warning restore RS0030
 
     /// <summary>The report is the one line the game writes to standard output.</summary>
     private static void PrintReport(string report)

@@ -13,6 +13,14 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            // Asked for: the usage is the answer, on standard output.
+#pragma warning disable RS0030
+            Console.WriteLine(LaunchOptions.Usage);
+#pragma warning restore RS0030
+            return 0;
+        }
         return GameBoot.Run(options);
     }
 }

@@ -19,6 +19,7 @@ public static class GameWorld
         world.Services.Set(new MainSceneWiring.Options { Stalkers = !o.NoStalkers, ReleaseDuzazu = o.ReleaseDuzazu, Intro = !o.SkipIntro });
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
+        RunRecord.Attach(world);
         SettingsApplier.For(world);
         return world;
     }

@@ -5,7 +5,10 @@ public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: Duskhall [--windowed|--fullscreen] [--resolution WxH] [--skip-intro] [--scene NAME] [--data-dir DIR] " +
-        "[--headless] [--frames N] [--input FILE] [--seed N] [--screenshot FILE] [--report] [--no-stalkers] [--release-duzazu] [--autoplay]";
+        "[--headless] [--frames N] [--input FILE] [--seed N] [--screenshot FILE] [--report] [--no-stalkers] [--release-duzazu] [--autoplay] [--help]";
+
+    /// <summary>--help or -h: print the usage and exit.</summary>
+    public bool Help { get; private set; }
 
     public bool? Fullscreen { get; private set; }
     public (int W, int H)? Resolution { get; private set; }
@@ -42,8 +45,16 @@ public sealed class LaunchOptions
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            // A blank name never falls back to a default: an empty --data-dir would quietly use the real user folders.
+            string Name(string what)
+            {
+                string v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{a} needs {what}, not an empty name");
+                return v;
+            }
             switch (a)
             {
+                case "--help": case "-h": o.Help = true; break;
                 case "--windowed": o.Fullscreen = false; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--skip-intro": o.SkipIntro = true; break;
@@ -62,10 +73,10 @@ public sealed class LaunchOptions
                     o.Resolution = (w, h);
                     break;
                 }
-                case "--scene": o.Scene = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
-                case "--input": o.InputFile = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--scene": o.Scene = Name("a scene name"); break;
+                case "--data-dir": o.DataDir = Name("a folder"); break;
+                case "--input": o.InputFile = Name("a file"); break;
+                case "--screenshot": o.Screenshot = Name("a file"); break;
                 case "--frames":
                 {
                     string v = Value();

@@ -16,10 +16,15 @@ public sealed unsafe class AudioDevice : IDisposable
     /// <summary>Frames per device buffer: about 21 ms at 48 kHz.</summary>
     public const int BufferFrames = 1024;
 
-    // The device callback is a plain function pointer, so it finds the mixer here. There is one
+    /// <summary>Fills one device buffer: left and right interleaved, <c>frames</c> frames.</summary>
+    internal delegate void MixCallback(Span<float> stereo, int frames);
+
+    // The device callback is a plain function pointer, so it finds the mix here. There is one
     // sound device per process.
-    private static AudioMixer? s_mixer;
+    private static MixCallback? s_render;
     private static int s_failures;
+    private static long s_pulled;
+    private static readonly ManualResetEventSlim s_pulledOnce = new(false);
 
     private readonly Log _log;
     private AudioStream _stream;
@@ -31,14 +36,33 @@ public sealed unsafe class AudioDevice : IDisposable
     /// <summary>True while the mix is being streamed to a device.</summary>
     public bool IsRunning => _streamOpen;
 
+    /// <summary>Buffers the device has pulled from the mix since the process started.</summary>
+    public static long BuffersPulled => Interlocked.Read(ref s_pulled);
+
+    internal AudioStream Stream => _stream;
+
     /// <summary>Opens the device and starts streaming the mixer; false (silent, one log line) without a device.</summary>
     public bool Start(AudioMixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
+        if (!Start(mixer.SampleRate, mixer.Render)) return false;
+        _mixer = mixer;
+        mixer.DrivenByDevice = true;
+        return true;
+    }
+
+    /// <summary>Waits (on the device's thread, not a clock of ours) until the device has pulled a buffer; false after the timeout.</summary>
+    internal static bool WaitForPull(TimeSpan timeout) => s_pulledOnce.Wait(timeout);
+
+    /// <summary>Streams whatever <paramref name="render"/> mixes (the mixer, or a test's stand-in).</summary>
+    internal bool Start(int sampleRate, MixCallback render)
+    {
         if (_streamOpen) return true;
+        AlsaMessages.Capture();
         try
         {
             if (!Raylib_cs.Raylib.IsAudioDeviceReady()) Raylib_cs.Raylib.InitAudioDevice();
+            AlsaMessages.Report(_log);
             _deviceOpen = Raylib_cs.Raylib.IsAudioDeviceReady();
             if (!_deviceOpen)
             {
@@ -46,19 +70,19 @@ public sealed unsafe class AudioDevice : IDisposable
                 return false;
             }
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            _stream = Raylib_cs.Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
+            _stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
             if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream))
             {
                 _log.Warn("the sound device refused a stream; the game runs silent");
                 return false;
             }
-            _mixer = mixer;
-            s_mixer = mixer;
+            s_failures = 0;
+            s_pulledOnce.Reset();
+            s_render = render;
             Raylib_cs.Raylib.SetAudioStreamCallback(_stream, &Pull);
             Raylib_cs.Raylib.PlayAudioStream(_stream);
             _streamOpen = true;
-            mixer.DrivenByDevice = true;
-            _log.Info($"sound device open: {mixer.SampleRate} Hz stereo, {BufferFrames}-frame buffers");
+            _log.Info($"sound device open: {sampleRate} Hz stereo, {BufferFrames}-frame buffers");
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or SEHException)
@@ -72,9 +96,14 @@ public sealed unsafe class AudioDevice : IDisposable
     public void Update()
     {
         if (!_streamOpen) return;
+        AlsaMessages.Report(_log);
         int failures = Interlocked.Exchange(ref s_failures, 0);
         if (failures > 0) _log.Error($"the audio mix failed {failures} time(s); those buffers were silent");
-        if (!Raylib_cs.Raylib.IsAudioStreamPlaying(_stream)) Raylib_cs.Raylib.PlayAudioStream(_stream);
+        if (!Raylib_cs.Raylib.IsAudioStreamPlaying(_stream))
+        {
+            _log.Warn("the sound stream had stopped; it is started again");
+            Raylib_cs.Raylib.PlayAudioStream(_stream);
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -83,9 +112,9 @@ public sealed unsafe class AudioDevice : IDisposable
         var output = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            var m = s_mixer;
-            if (m == null) output.Clear();
-            else m.Render(output, (int)frames);
+            var render = s_render;
+            if (render == null) output.Clear();
+            else render(output, (int)frames);
         }
         catch
         {
@@ -93,6 +122,8 @@ public sealed unsafe class AudioDevice : IDisposable
             output.Clear();
             Interlocked.Increment(ref s_failures);
         }
+        Interlocked.Increment(ref s_pulled);
+        s_pulledOnce.Set();
     }
 
     public void Dispose()
@@ -104,7 +135,71 @@ public sealed unsafe class AudioDevice : IDisposable
             _streamOpen = false;
         }
         if (_mixer != null) { _mixer.DrivenByDevice = false; _mixer = null; }
-        s_mixer = null;
+        s_render = null;
         if (_deviceOpen) { Raylib_cs.Raylib.CloseAudioDevice(); _deviceOpen = false; }
+    }
+}
+
+/// <summary>
+/// ALSA writes its complaints (a missing sound card gives some 35 lines) straight to the terminal.
+/// Its error handler is pointed here instead: the messages are counted, and the first of each batch
+/// goes into the game's log as one line. Where there is no ALSA library nothing changes.
+/// </summary>
+internal static unsafe class AlsaMessages
+{
+    private static readonly object Gate = new();
+    private static bool s_tried;
+    private static int s_count;
+    private static string? s_first;
+
+    /// <summary>Installs the handler once per process (Linux only).</summary>
+    public static void Capture()
+    {
+        lock (Gate)
+        {
+            if (s_tried || !OperatingSystem.IsLinux()) return;
+            s_tried = true;
+            if (!NativeLibrary.TryLoad("libasound.so.2", out nint lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint set)) return;
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&OnMessage);
+        }
+    }
+
+    /// <summary>Puts the messages since the last report into the log as one line.</summary>
+    public static void Report(Log log)
+    {
+        string? first;
+        int count;
+        lock (Gate)
+        {
+            first = s_first;
+            count = s_count;
+            s_first = null;
+            s_count = 0;
+        }
+        if (count == 0) return;
+        log.Info(count == 1 ? $"ALSA: {first}" : $"ALSA: {first} (and {count - 1} more messages like it)");
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are not read, so the format's
+    // placeholders stay as they are.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(sbyte* file, int line, sbyte* function, int err, sbyte* fmt)
+    {
+        try
+        {
+            lock (Gate)
+            {
+                s_count++;
+                if (s_first != null) return;
+                string fn = Marshal.PtrToStringUTF8((nint)function) ?? "";
+                string text = Marshal.PtrToStringUTF8((nint)fmt) ?? "";
+                s_first = fn.Length > 0 ? $"{fn}: {text}" : text;
+            }
+        }
+        catch
+        {
+            // Nothing may escape into ALSA.
+        }
     }
 }

@@ -200,7 +200,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         gpu.Frame = ++FrameCount;
         DrawCalls = 0;
         ChunksCulled = 0; ChunksFogged = 0; ChunksOccluded = 0;
-        if (scene != _scene)
+        bool newScene = scene != _scene;
+        if (newScene)
         {
             _batcher.Clear();
             _scene = scene;
@@ -270,7 +271,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null || CaptureNext) Capture(w, h);
         EndDrawing();
-        if (FrameCount % 300 == 0) gpu.Purge(600);
+        // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
+        // frame did not draw is freed; otherwise what has not been drawn for a while.
+        if (newScene) gpu.Purge(0);
+        else if (FrameCount % 300 == 0) gpu.Purge(600);
     }
 
     private static readonly RenderSettings DefaultSettings = new();
@@ -869,6 +873,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             string path = _screenshotPath;
             _screenshotPath = null;
             bool ok = false;
+            string? why = null;
             try
             {
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -881,10 +886,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                _log.Error($"screenshot {path} could not be written: {e.Message}");
+                why = e.Message;
             }
+            // One line either way.
             if (ok) _log.Info($"screenshot saved to {path}");
-            else _log.Error($"screenshot {path} could not be written");
+            else _log.Error(why != null ? $"screenshot {path} could not be written: {why}" : $"screenshot {path} could not be written");
             ScreenshotTaken?.Invoke(path, ok);
         }
     }

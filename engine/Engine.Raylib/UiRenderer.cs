@@ -13,25 +13,31 @@ namespace Duskhall.Engine.Raylib;
 
 /// <summary>
 /// Draws the user interface over the frame: every active canvas of the scene, the touch controls
-/// when they show, and the subtitle line. Call <see cref="Draw"/> inside the frame's drawing,
-/// after the 3D view. Text uses the game's shipped TrueType font loaded once at a large size and
-/// scaled down with mipmaps, so it stays sharp at any window size.
+/// when they show, and the subtitle line. The window owns one and runs <see cref="Draw"/> after the
+/// 3D view. Text uses the game's shipped TrueType font loaded once at a large size and scaled down
+/// with mipmaps, so it stays sharp at any window size. Pictures go through the renderer's resource
+/// cache, so a picture no scene draws any more is freed with the rest.
 /// </summary>
-public static unsafe class UiRenderer
+public sealed unsafe class UiRenderer : IDisposable
 {
     public const string FontFile = "DejaVuSans.ttf";
     private const int FontBaseSize = 64;
 
-    private static Font s_font;
-    private static bool s_fontLoaded, s_fontOwned;
-    private static readonly Dictionary<ETexture, (RTexture tex, int version)> s_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibRenderer _renderer;
+    private readonly Log _log;
+    private Font _font;
+    private bool _fontLoaded, _fontOwned;
+
+    public UiRenderer(RaylibRenderer renderer, Log log)
+    {
+        _renderer = renderer;
+        _log = log;
+    }
 
     /// <summary>Draws the scene's interface for a window of the given size (pixels).</summary>
-    public static void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height)
     {
         if (width < 1 || height < 1) return;
-        var log = scene.World.Log;
-        EnsureFont(log);
         var ui = scene.FindSystem<UiSystem>();
         if (ui != null)
         {
@@ -60,21 +66,21 @@ public static unsafe class UiRenderer
         }
     }
 
-    /// <summary>Frees the font and the uploaded pictures (at shutdown).</summary>
-    public static void Unload()
+    /// <summary>Frees the font (the pictures belong to the renderer's cache). Call while the window's context lives.</summary>
+    public void Dispose()
     {
-        foreach (var (_, (tex, _)) in s_textures) RL.UnloadTexture(tex);
-        s_textures.Clear();
-        if (s_fontLoaded && s_fontOwned) RL.UnloadFont(s_font);
-        s_fontLoaded = false;
+        if (_fontLoaded && _fontOwned && Raylib_cs.Raylib.IsWindowReady()) RL.UnloadFont(_font);
+        _fontLoaded = false;
+        _fontOwned = false;
     }
 
     // ---- font and text ----
 
-    private static void EnsureFont(Log log)
+    private void EnsureFont()
     {
-        if (s_fontLoaded) return;
-        s_fontLoaded = true;
+        if (_fontLoaded) return;
+        _fontLoaded = true;
+        var log = _log;
         string path = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", FontFile);
         if (File.Exists(path))
         {
@@ -86,29 +92,27 @@ public static unsafe class UiRenderer
             {
                 RL.GenTextureMipmaps(ref font.Texture);
                 RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                s_font = font;
-                s_fontOwned = true;
+                _font = font;
+                _fontOwned = true;
                 return;
             }
             log.Warn($"font {FontFile} could not be loaded; using the built-in font");
         }
         else log.Warn($"font {FontFile} is missing from Content/Fonts; using the built-in font");
-        s_font = RL.GetFontDefault();
-        s_fontOwned = false;
+        _font = RL.GetFontDefault();
+        _fontOwned = false;
     }
 
-    private static float Spacing(float size) => s_fontOwned ? 0f : size / 10f;
+    private float Spacing(float size) => _fontOwned ? 0f : size / 10f;
 
-    public static Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(string text, float size)
     {
-        EnsureFontQuiet();
-        return RL.MeasureTextEx(s_font, text, size, Spacing(size));
+        EnsureFont();
+        return RL.MeasureTextEx(_font, text, size, Spacing(size));
     }
-
-    private static void EnsureFontQuiet() { if (!s_fontLoaded) EnsureFont(new Log { WriteToStandardError = false }); }
 
     /// <summary>Breaks text into lines that fit a width (words longer than the width stay whole).</summary>
-    public static List<string> WrapLines(string text, float size, float maxWidth)
+    public List<string> WrapLines(string text, float size, float maxWidth)
     {
         var lines = new List<string>();
         foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
@@ -127,7 +131,7 @@ public static unsafe class UiRenderer
         return lines;
     }
 
-    private static void DrawTextBlock(string text, ScreenRect r, float size, TextAnchor align, bool wrap, EColor color, bool shadow)
+    private void DrawTextBlock(string text, ScreenRect r, float size, TextAnchor align, bool wrap, EColor color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0.003f) return;
         var lines = wrap ? WrapLines(text, size, r.Width) : text.Replace("\r\n", "\n").Split('\n').ToList();
@@ -141,15 +145,15 @@ public static unsafe class UiRenderer
             float w = MeasureText(line, size).X;
             float x = r.X + (r.Width - w) * align.Horizontal();
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow) RL.DrawTextEx(s_font, line, at + new Vector2(MathF.Max(1, size / 16f)), size, Spacing(size), sc);
-            RL.DrawTextEx(s_font, line, at, size, Spacing(size), c);
+            if (shadow) RL.DrawTextEx(_font, line, at + new Vector2(MathF.Max(1, size / 16f)), size, Spacing(size), sc);
+            RL.DrawTextEx(_font, line, at, size, Spacing(size), c);
             y += lineH;
         }
     }
 
     // ---- elements ----
 
-    private static void DrawElement(UiElement e, UiSystem ui)
+    private void DrawElement(UiElement e, UiSystem ui)
     {
         var r = e.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
@@ -168,7 +172,7 @@ public static unsafe class UiRenderer
 
     private static EColor StateTint(Selectable s) => s.Colors.For(s.State);
 
-    private static void DrawImage(UiImage img)
+    private void DrawImage(UiImage img)
     {
         var r = img.ScreenRect;
         var color = img.DrawColor;
@@ -209,7 +213,7 @@ public static unsafe class UiRenderer
     }
 
     /// <summary>A pie-shaped part of a rectangle, clockwise from the top.</summary>
-    private static void DrawRadial(ScreenRect r, Rectangle src, RTexture? tex, float fill, bool clockwise, RColor c)
+    private void DrawRadial(ScreenRect r, Rectangle src, RTexture? tex, float fill, bool clockwise, RColor c)
     {
         var centre = r.Center;
         float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height); // reaches the corners; clipped to the rectangle
@@ -241,7 +245,7 @@ public static unsafe class UiRenderer
         RL.EndScissorMode();
     }
 
-    private static void DrawSlider(Slider s)
+    private void DrawSlider(Slider s)
     {
         var r = s.ScreenRect;
         float a = s.GroupAlpha;
@@ -275,7 +279,7 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawToggle(Toggle t)
+    private void DrawToggle(Toggle t)
     {
         var r = t.ScreenRect;
         float a = t.GroupAlpha;
@@ -289,7 +293,7 @@ public static unsafe class UiRenderer
         DrawTextBlock(t.Label, labelRect, t.FontSize * t.Scale, TextAnchor.MiddleLeft, false, Mul(t.LabelColor, EColor.White, a), false);
     }
 
-    private static void DrawDropdown(Dropdown d)
+    private void DrawDropdown(Dropdown d)
     {
         var r = d.ScreenRect;
         float a = d.GroupAlpha;
@@ -305,7 +309,7 @@ public static unsafe class UiRenderer
         else RL.DrawTriangle(new Vector2(cx - s, cy - s * 0.6f), new Vector2(cx, cy + s * 0.6f), new Vector2(cx + s, cy - s * 0.6f), c);
     }
 
-    private static void DrawDropdownList(Dropdown d)
+    private void DrawDropdownList(Dropdown d)
     {
         var list = d.ListRect;
         float a = d.GroupAlpha;
@@ -322,7 +326,7 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawInput(InputField f, UiSystem ui)
+    private void DrawInput(InputField f, UiSystem ui)
     {
         var r = f.ScreenRect;
         float a = f.GroupAlpha;
@@ -345,7 +349,7 @@ public static unsafe class UiRenderer
 
     // ---- touch controls and subtitles ----
 
-    private static void DrawTouch(TouchControls t)
+    private void DrawTouch(TouchControls t)
     {
         var baseC = new RColor(255, 255, 255, 40);
         RL.DrawCircleV(t.StickCenter, t.StickRadius, baseC);
@@ -363,7 +367,7 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawSubtitle(SubtitleLine line, Subtitles subs, int width, int height, float left, float right)
+    private void DrawSubtitle(SubtitleLine line, Subtitles subs, int width, int height, float left, float right)
     {
         float fontSize = subs.FontSize;
         // Scaled as a 1920x1080 canvas that matches width and height halfway, never below a readable size.
@@ -388,39 +392,23 @@ public static unsafe class UiRenderer
             if (i == 0 && speaker.Length > 0 && l.StartsWith(speaker, StringComparison.Ordinal))
             {
                 // the speaker's name in a warm colour, the words in white
-                RL.DrawTextEx(s_font, speaker, at, size, Spacing(size), new RColor(240, 200, 120, 255));
+                RL.DrawTextEx(_font, speaker, at, size, Spacing(size), new RColor(240, 200, 120, 255));
                 float sw = MeasureText(speaker, size).X;
-                RL.DrawTextEx(s_font, l[speaker.Length..], at + new Vector2(sw, 0), size, Spacing(size), RColor.White);
+                RL.DrawTextEx(_font, l[speaker.Length..], at + new Vector2(sw, 0), size, Spacing(size), RColor.White);
             }
-            else RL.DrawTextEx(s_font, l, at, size, Spacing(size), RColor.White);
+            else RL.DrawTextEx(_font, l, at, size, Spacing(size), RColor.White);
             y += lineH;
         }
     }
 
     // ---- helpers ----
 
-    private static RTexture? Upload(ETexture t)
+    private RTexture? Upload(ETexture t)
     {
-        if (s_textures.TryGetValue(t, out var entry))
-        {
-            if (entry.version != t.Version)
-            {
-                fixed (byte* p = t.Pixels) RL.UpdateTexture(entry.tex, p);
-                s_textures[t] = (entry.tex, t.Version);
-            }
-            return entry.tex;
-        }
-        RTexture tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
-        if (tex.Id == 0) return null;
-        RL.SetTextureFilter(tex, t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        s_textures[t] = (tex, t.Version);
-        return tex;
+        var gpu = _renderer.Gpu;
+        if (gpu == null) return null;
+        var tex = gpu.Texture(t);
+        return tex.Id == 0 ? null : tex;
     }
 
     private static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);

@@ -28,50 +28,6 @@ public sealed class WindowOptions
 
     /// <summary>Where F12 saves its pictures.</summary>
     public string ScreenshotDirectory = "screenshots";
-
-    /// <summary>
-    /// Reads the window's command-line options: --width N, --height N, --fullscreen, --windowed,
-    /// --no-vsync, --fps N, --frames N, --screenshot FILE. Unknown arguments are left to the caller
-    /// (returned); a bad value is an error message.
-    /// </summary>
-    public static WindowOptions Parse(string[] args, out List<string> rest, out string? error)
-    {
-        var o = new WindowOptions();
-        rest = new List<string>();
-        error = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
-            bool Int(out int v, int min, int max)
-            {
-                string? s = Next();
-                if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max) return true;
-                v = 0;
-                return false;
-            }
-            switch (a)
-            {
-                case "--width": if (!Int(out o.Width, 320, 16384)) error = "--width takes a number of pixels from 320"; break;
-                case "--height": if (!Int(out o.Height, 200, 16384)) error = "--height takes a number of pixels from 200"; break;
-                case "--fps": if (!Int(out o.TargetFps, 0, 1000)) error = "--fps takes a number from 0 to 1000"; break;
-                case "--frames":
-                    if (!Int(out int f, 1, int.MaxValue)) error = "--frames takes a positive number";
-                    else o.MaxFrames = f;
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = Next();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) error = "--screenshot takes a file name";
-                    break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--windowed": o.Fullscreen = false; break;
-                case "--no-vsync": o.VSync = false; break;
-                default: rest.Add(a); break;
-            }
-            if (error != null) break;
-        }
-        return o;
-    }
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -94,7 +50,18 @@ public sealed class WindowHost : IDisposable
     public WindowOptions Options { get; }
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }
+
+    /// <summary>The interface drawn over the 3D view; it lives and dies with this window.</summary>
+    public UiRenderer Ui { get; }
+
+    /// <summary>The sound device, told once a frame to report mix failures and restart a stopped stream.</summary>
+    public AudioDevice? Audio { get; set; }
+
     public long FramesRun { get; private set; }
+
+    /// <summary>The picture asked for with <see cref="WindowOptions.ScreenshotPath"/> could not be written (logged once).</summary>
+    public bool ScreenshotFailed { get; private set; }
+    private bool _shotDone;
 
     /// <summary>Milliseconds each frame took (World.Frame including the draw), when recording.</summary>
     public List<double>? FrameTimes { get; set; }
@@ -105,17 +72,27 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         Renderer = new RaylibRenderer(world.Log);
         Input = new RaylibInput(world);
+        Ui = new UiRenderer(Renderer, world.Log);
+        Renderer.ScreenshotTaken += (path, ok) =>
+        {
+            if (path != Options.ScreenshotPath) return;
+            _shotDone = true;
+            ScreenshotFailed = !ok;
+        };
     }
 
-    /// <summary>Why no window can open here, or null when a display is there to try.</summary>
+    private static bool s_displayFine;
+
+    /// <summary>
+    /// Why no window can open here (no display, no OpenGL 3.3), or null when one can. raylib would
+    /// crash the process on either, so this is asked before every window opens.
+    /// </summary>
     public static string? DisplayProblem()
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        string? x = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wl))
-            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under a desktop session or xvfb-run)";
-        return null;
+        if (!OperatingSystem.IsLinux() || s_displayFine) return null;
+        string? problem = DisplayProbe.Problem(Environment.GetEnvironmentVariable);
+        s_displayFine = problem == null;
+        return problem;
     }
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
@@ -129,15 +106,22 @@ public sealed class WindowHost : IDisposable
         if (Options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Options.Title);
+        var said = new List<string>();
+        void Listen(LogLevel level, string line) { if (level >= LogLevel.Warning && line.StartsWith("raylib:", StringComparison.Ordinal)) said.Add(line); }
+        World.Log.Written += Listen;
+        try { InitWindow(Math.Max(320, Options.Width), Math.Max(200, Options.Height), Options.Title); }
+        finally { World.Log.Written -= Listen; }
         if (!IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3 driver; see the log)");
+            throw new DisplayUnavailableException("the window could not be opened" + (said.Count > 0 ? ": " + string.Join("; ", said) : " (see the log)"));
         _open = true;
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, Options.TargetFps));
         if (Options.Fullscreen) ToggleFullscreenKeepingSize();
         Renderer.Overlays.Insert(0, DrawBrightness);
+        Renderer.Overlays.Insert(1, Ui.Draw);
         World.Renderer = Renderer;
+        // The window's keys, mouse and pads come first; what the world already reads (on-screen
+        // controls, a script) follows, so it sees this frame's touches.
         World.Input.Source = World.Input.Source is null ? Input : new CombinedInput(Input, World.Input.Source);
         World.Services.Set(Renderer);
         World.Services.Set(Input.Bindings);
@@ -164,17 +148,24 @@ public sealed class WindowHost : IDisposable
             bool lastFrame = Options.MaxFrames > 0 && FramesRun + 1 >= Options.MaxFrames;
             if (lastFrame && Options.ScreenshotPath != null) Renderer.RequestScreenshot(Options.ScreenshotPath);
             frameWatch.Restart();
+            Audio?.Update();
             World.Frame(dt);
             frameWatch.Stop();
             FrameTimes?.Add(frameWatch.Elapsed.TotalMilliseconds);
             FramesRun++;
             if (lastFrame) break;
         }
-        // Quitting before the frame limit still leaves the asked-for picture of the last frame.
-        if (Options.ScreenshotPath != null && !File.Exists(Options.ScreenshotPath) && World.CurrentScene != null && IsWindowReady())
+        // Quitting before the frame limit still leaves the asked-for picture of the last frame; a
+        // picture that failed to write is not tried again (its failure is logged once).
+        if (Options.ScreenshotPath != null && !_shotDone && World.CurrentScene != null && IsWindowReady())
         {
             Renderer.RequestScreenshot(Options.ScreenshotPath);
             Renderer.Render(World.CurrentScene);
+        }
+        if (Options.ScreenshotPath != null && !_shotDone)
+        {
+            ScreenshotFailed = true;
+            World.Log.Error($"screenshot {Options.ScreenshotPath} was not taken: no frame was drawn");
         }
         return FramesRun;
     }
@@ -295,10 +286,10 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        // The interface's font and the renderer's pictures live in this window's GL context and die
+        // with it; a later window loads its own.
+        Ui.Dispose();
         Renderer.Dispose();
-        // The interface's font and pictures live in this window's GL context and die with it; a
-        // later window must load its own.
-        if (_open) UiRenderer.Unload();
         if (_open && IsWindowReady()) CloseWindow();
         _open = false;
         if (World.Renderer == Renderer) World.Renderer = null;

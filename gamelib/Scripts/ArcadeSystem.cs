@@ -146,9 +146,16 @@ public class ArcadeSystem : Component
         }
         else Log.Warn($"no save station in the level: '{MinigameSceneName}' opens without a save");
         var guard = Scene.GetSystem<SceneChangeGuard>();
-        if (!World.Scenes.Contains(MinigameSceneName) || !guard.TryBegin())
+        if (!World.Scenes.Contains(MinigameSceneName))
         {
             Log.Error($"cabinet '{Name}' cannot open scene '{MinigameSceneName}'");
+            State = Phase.Menu;
+            yield break;
+        }
+        if (!guard.TryBegin())
+        {
+            // Another change (a catch, the way back to the main menu) was asked for first: it stands.
+            Log.Info($"cabinet '{Name}' does not open '{MinigameSceneName}': the scene is already changing");
             State = Phase.Menu;
             yield break;
         }

@@ -47,7 +47,6 @@ internal class GameWindow : IDisposable
             if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail($"CI needs a window: {e.Message}");
             Assert.Skip($"no window here: {e.Message}");
         }
-        Host.Renderer.Overlays.Add(UiRenderer.Draw);
     }
 
     public void Seconds(float s) { for (int i = 0; i < (int)MathF.Ceiling(s * 30f); i++) World.Frame(1f / 30f); }
@@ -63,12 +62,7 @@ internal class GameWindow : IDisposable
         return new Picture(w, h, Host.Renderer.Captured ?? throw new InvalidOperationException("no frame was captured"));
     }
 
-    public virtual void Dispose()
-    {
-        // The interface's font and pictures belong to this window's GL context; the next window loads its own.
-        UiRenderer.Unload();
-        Host.Dispose();
-    }
+    public virtual void Dispose() => Host.Dispose();
 }
 
 /// <summary>"MainScene" in a window, with the player placed and turned by the test.</summary>

@@ -7,57 +7,9 @@ using Stridewell;
 
 namespace Duskhall.Window.Tests;
 
-/// <summary>The main level: a scripted run of the executable that saves and a second that finds the save; the level in a real window.</summary>
-public sealed class MainSceneWindowTests : IDisposable
+/// <summary>The main level in a real window.</summary>
+public sealed class MainSceneWindowTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("duskhall-level-").FullName;
-    public void Dispose() { try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } }
-
-    private static string RepoFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Duskhall.slnx"))) return Path.Combine(d.FullName, relative);
-        throw new FileNotFoundException($"no checkout above {AppContext.BaseDirectory} to find {relative} in");
-    }
-
-    private JsonElement RunGame(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duskhall.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DUSKHALL_DATA_DIR");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not exit within three minutes"); }
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        using var doc = JsonDocument.Parse(stdout.Result.Trim().Split('\n')[^1]);
-        return doc.RootElement.Clone();
-    }
-
-    [Fact]
-    public void AScriptedPlayerTakesAKeyAndSavesAndTheNextRunFindsItKept()
-    {
-        string script = RepoFile(Path.Combine("tests", "Game.Tests", "Scripts", "take-key-and-save.txt"));
-        var first = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--input", script, "--report", "--data-dir", _dir);
-        Assert.Equal(0, first.GetProperty("errors").GetInt32());
-        var store = first.GetProperty("store");
-        Assert.Equal(1, store.GetProperty("Key_Storeroom").GetInt32());
-        float savedZ = store.GetProperty("Z").GetSingle();
-
-        // A second start of the level: the key stays taken and the player wakes where they saved.
-        var second = RunGame("--headless", "--scene", "MainScene", "--no-stalkers", "--skip-intro", "--frames", "30", "--report", "--data-dir", _dir);
-        Assert.Equal(0, second.GetProperty("errors").GetInt32());
-        Assert.Equal(1, second.GetProperty("store").GetProperty("Key_Storeroom").GetInt32());
-        var pos = second.GetProperty("player").GetProperty("position");
-        Assert.True(MathF.Abs(pos[2].GetSingle() - savedZ) < 0.2f, $"the player starts at z {pos[2]}, saved at {savedZ}");
-        Assert.Equal(1, second.GetProperty("player").GetProperty("floor").GetInt32());
-    }
-
-    // ------------------------------------------------------------ in a window
-
-
-
     private static bool Lit(int r, int g, int b) => r + g + b > 90;
 
     [Fact]

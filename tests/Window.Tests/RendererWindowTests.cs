@@ -164,9 +164,7 @@ public class RendererWindowTests
         world.StartScene(RenderTestScene.Name);
         string file = Path.Combine(WindowSession.ShotDirectory, "last-frame.png");
         if (File.Exists(file)) File.Delete(file);
-        var opts = WindowOptions.Parse(["--frames", "4", "--screenshot", file, "--width", "480", "--height", "270", "--no-vsync", "--fps", "0"], out var rest, out var error);
-        Assert.Null(error);
-        Assert.Empty(rest);
+        var opts = new WindowOptions { MaxFrames = 4, ScreenshotPath = file, Width = 480, Height = 270, VSync = false, TargetFps = 0 };
         using var host = new WindowHost(world, opts);
         try { host.Open(); }
         catch (DisplayUnavailableException e)

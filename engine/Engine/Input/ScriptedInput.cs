@@ -87,7 +87,8 @@ public sealed class ScriptedInput : IInputSource
         return new ScriptedInput(ordered);
     }
 
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Reads a script file: a regular file of at most a few MB (a FIFO or device is refused, see <see cref="SafeFile"/>).</summary>
+    public static ScriptedInput Load(string path) => Parse(SafeFile.ReadAllText(path));
 
     private static void Expect(string[] w, int count, int line, string message)
     {

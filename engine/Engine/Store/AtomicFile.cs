@@ -51,6 +51,7 @@ public sealed class AtomicFile
 
     private readonly Log? _log;
     private readonly string _what;
+    private readonly long _maxBytes;
 
     private enum MainState { Unknown, Good, Damaged }
 
@@ -66,12 +67,14 @@ public sealed class AtomicFile
     /// <param name="path">The file.</param>
     /// <param name="log">Where fall-backs are reported.</param>
     /// <param name="what">What the file holds, for log lines ("progress", "settings").</param>
-    public AtomicFile(string path, Log? log = null, string what = "data")
+    /// <param name="maxBytes">A copy larger than this is refused, not read (a few MB: far above any real one).</param>
+    public AtomicFile(string path, Log? log = null, string what = "data", long maxBytes = SafeFile.DefaultMaxBytes)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("the file path is empty", nameof(path));
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _what = what;
+        _maxBytes = maxBytes;
     }
 
     /// <summary>
@@ -82,18 +85,20 @@ public sealed class AtomicFile
     /// </summary>
     public LoadResult<T> Load<T>(Func<byte[], T> parse)
     {
-        var main = TryRead(Path, parse, out T? mainValue);
+        var main = TryRead(Path, parse, _maxBytes, out T? mainValue);
         if (main.Ok)
         {
             _main = MainState.Good;
             return new LoadResult<T> { Source = LoadSource.Main, Value = mainValue };
         }
         _main = MainState.Damaged;
-        var backup = TryRead(BackupPath, parse, out T? backupValue);
+        var backup = TryRead(BackupPath, parse, _maxBytes, out T? backupValue);
         if (main.Missing && backup.Missing)
             return new LoadResult<T> { Source = LoadSource.None, FirstRun = true };
 
-        string mainText = main.Missing ? $"{_what} file {Path} is missing" : $"{_what} file {Path} is damaged ({main.Problem})";
+        string mainText = main.Missing ? $"{_what} file {Path} is missing"
+            : main.Refused ? $"{_what} file {Path} is refused ({main.Problem})"
+            : $"{_what} file {Path} is damaged ({main.Problem})";
         if (backup.Ok)
         {
             _log?.Warn($"{mainText}; using the last good copy {BackupPath}");
@@ -102,7 +107,9 @@ public sealed class AtomicFile
                 Source = LoadSource.Backup, Value = backupValue, MainProblem = main.Problem, MainDamaged = !main.Missing,
             };
         }
-        string backupText = backup.Missing ? "there is no last good copy" : $"the last good copy is damaged too ({backup.Problem})";
+        string backupText = backup.Missing ? "there is no last good copy"
+            : backup.Refused ? $"the last good copy is refused too ({backup.Problem})"
+            : $"the last good copy is damaged too ({backup.Problem})";
         _log?.Warn($"{mainText} and {backupText}; starting empty");
         return new LoadResult<T>
         {
@@ -121,9 +128,13 @@ public sealed class AtomicFile
         Directory.CreateDirectory(dir);
         byte[] header = Encoding.ASCII.GetBytes(
             $"{Magic} {FormatVersion} {contents.Length.ToString(CultureInfo.InvariantCulture)} {Crc32.Compute(contents):x8}\n");
+        // Nothing is written through a link left at the temporary file, and a directory there is
+        // moved aside once; CreateNew then refuses anything that appears at the name meanwhile.
+        Clear(TempPath);
+        TryDelete(TempPath); // half a write from a crash
         try
         {
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 fs.Write(header);
                 fs.Write(contents);
@@ -136,12 +147,15 @@ public sealed class AtomicFile
             throw;
         }
 
-        if (File.Exists(Path))
+        if (SafeFile.Inspect(Path) == PathEntry.Directory) Clear(Path);
+        if (SafeFile.Inspect(Path) != PathEntry.Missing)
         {
             // The file we are about to replace becomes the last good copy if it is one; a damaged file
-            // is kept aside for a look but never replaces the good copy.
-            bool good = _main == MainState.Good || (_main == MainState.Unknown && EnvelopeIsSound(Path));
-            File.Move(Path, good ? BackupPath : DamagedPath, overwrite: true);
+            // (or a FIFO, a device, a link to one) is kept aside for a look but never replaces the good copy.
+            bool good = _main == MainState.Good || (_main == MainState.Unknown && EnvelopeIsSound(Path, _maxBytes));
+            string aside = good ? BackupPath : DamagedPath;
+            Clear(aside);
+            File.Move(Path, aside, overwrite: true);
         }
         File.Move(TempPath, Path, overwrite: true);
         _main = MainState.Good;
@@ -155,25 +169,32 @@ public sealed class AtomicFile
         _main = MainState.Unknown;
     }
 
-    private static bool EnvelopeIsSound(string path)
+    /// <summary>Moves what stands in the way of a write (a link, a directory) and says so in the log.</summary>
+    private void Clear(string path)
     {
-        try { return Unwrap(File.ReadAllBytes(path), out _) == null; }
+        string? done = SafeFile.ClearForWrite(path);
+        if (done != null) _log?.Warn($"{_what} file: {done}");
+    }
+
+    private static bool EnvelopeIsSound(string path, long maxBytes)
+    {
+        try { return Unwrap(SafeFile.ReadAllBytes(path, maxBytes), out _) == null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private readonly record struct ReadOutcome(bool Ok, bool Missing, string? Problem);
+    private readonly record struct ReadOutcome(bool Ok, bool Missing, string? Problem, bool Refused = false);
 
-    private static ReadOutcome TryRead<T>(string path, Func<byte[], T> parse, out T? value)
+    private static ReadOutcome TryRead<T>(string path, Func<byte[], T> parse, long maxBytes, out T? value)
     {
         value = default;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return new ReadOutcome(false, true, null);
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadAllBytes(path, maxBytes);
         }
         catch (FileNotFoundException) { return new ReadOutcome(false, true, null); }
         catch (DirectoryNotFoundException) { return new ReadOutcome(false, true, null); }
+        catch (RefusedFileException e) { return new ReadOutcome(false, false, e.Reason, Refused: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ReadOutcome(false, false, $"cannot be read: {e.Message}");
