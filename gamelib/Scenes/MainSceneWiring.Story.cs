@@ -145,21 +145,10 @@ public static partial class MainSceneWiring
         {
             clip.LocalPosition("RoroDouble", Key(0f, from + new Vector3(0f, 0f, 1.5f)), Key(1.5f, from + new Vector3(0f, 0f, 1.5f)), Key(4.5f, from - new Vector3(0f, 0f, 1f)), Key(8.5f, stop), Key(10.5f, stop + new Vector3(0.5f, 0f, 0f)), Key(11f, stop + new Vector3(1.8f, 0f, 0f)));
             clip.LocalEuler("RoroDouble", Key(0f, new Vector3(0f, 180f, 0f)), Key(4.5f, new Vector3(0f, 180f, 0f)), Key(5.5f, new Vector3(0f, 90f, 0f)), Key(12f, new Vector3(0f, 90f, 0f)));
-            clip.LocalEuler("RoroDouble/Pivot/Body/Head", Key(0f, Vector3.Zero), Key(8.8f, Vector3.Zero), Key(9.6f, new Vector3(0f, 0f, 24f)), Key(10.5f, new Vector3(-10f, 0f, 20f)));
-            var legs = new List<Keyframe<Vector3>>();
-            var legs2 = new List<Keyframe<Vector3>>();
-            for (float t = 1.5f; t <= 8.5f; t += 0.55f)
-            {
-                bool odd = ((int)((t - 1.5f) / 0.55f)) % 2 == 1;
-                legs.Add(Key(t, new Vector3(odd ? 22f : -22f, 0f, 0f)));
-                legs2.Add(Key(t, new Vector3(odd ? -22f : 22f, 0f, 0f)));
-            }
-            legs.Add(Key(8.8f, Vector3.Zero)); legs2.Add(Key(8.8f, Vector3.Zero));
-            clip.LocalEuler("RoroDouble/Pivot/Body/LegL", legs.ToArray());
-            clip.LocalEuler("RoroDouble/Pivot/Body/LegR", legs2.ToArray());
+            // His own figure walks wherever the clip carries him, feet planted, and twitches when he stops.
             clip.Active("Flicker", Key(0f, true), Key(6.2f, false), Key(6.4f, true), Key(9.2f, false), Key(9.5f, true), Key(10.8f, false));
         });
-        StoryFigures.Person(scene, "RoroDouble", StoryFigures.RoroLook, from, 180f, content.Transform);
+        StoryFigures.Roro(scene, "RoroDouble", from, 180f, content.Transform);
         StoryContent.Lamp(scene, content, "Flicker", Eye(Cell(b, 1, 7, 16), 2.9f), new Color(0.9f, 0.85f, 1f), 1.2f, 7f);
         StoryContent.Lamp(scene, content, "FaceLight", Eye(cam - new Vector3(1.2f, 0f, 0f), 0.6f), new Color(0.75f, 0.8f, 1f), 0.9f, 5f);
         o.AddComponent(new RoroComesCutscene { Aim = aim, mainCamera = p.Camera, Ambient = ambient, clip = StorySounds.RoroTrack(log) });

@@ -13,6 +13,7 @@ public sealed class FigureWindowTests
     {
         _ = StalkerFigures.ModelOf(StalkerFigures.RoroLook).Lods;
         _ = StalkerFigures.ModelOf(StalkerFigures.DuzazuLook).Lods;
+        foreach (var m in FiguresScene.People) _ = m.Lods;
     }
 
     /// <summary>The figures are lit skin, not the floor's grey: pixels clearly warmer or cooler than grey, or dark against the wall.</summary>
@@ -35,13 +36,13 @@ public sealed class FigureWindowTests
         w.Seconds(FiguresScene.WalkSeconds - 1.5f + 1f);
         Assert.Equal(2, show.Phase);
         var scare = w.Shot("figures-jumpscare");
-        // Each of the three figures stands out of the wall behind it, in all three parts.
+        // Each of the five figures stands out of the wall behind it, in all three parts.
         foreach (var (p, name) in new[] { (turning, "turning"), (walking, "walking"), (scare, "jumpscare") })
-            foreach (var (x0, x1) in new[] { (0.12, 0.36), (0.38, 0.62), (0.64, 0.88) })
+            foreach (var (x0, x1) in new[] { (0.16, 0.26), (0.31, 0.41), (0.45, 0.55), (0.59, 0.69), (0.74, 0.84) })
                 Assert.True(FigurePixels(p, x0, 0.15, x1, 0.85) > 400, $"{name}: a figure between {x0} and {x1} of the width ({FigurePixels(p, x0, 0.15, x1, 0.85)} pixels)");
         // The walking figures have moved towards the camera since they turned on the spot.
         var motions = w.Scene.FindAll<FigureMotion>();
-        Assert.Equal(3, motions.Count);
+        Assert.Equal(5, motions.Count);
         Assert.All(motions, m => Assert.True(m.InJumpscare || m.JumpscareState == null, "every stalker lunges"));
 
         // Through each stalker's own jumpscare camera: the face fills the view.

@@ -60,6 +60,11 @@ public static class Face
             h.Add(SdfShape.Ellipsoid(c + new Vector3(s * w * 0.33f, -hh * 0.08f, d * 0.3f), new Vector3(0.018f, 0.012f, 0.015f), Humanoid.Head, 0.02f) with { Color = skin });
         if (f.Nose > 0f)
             h.Add(SdfShape.Cone(c + new Vector3(0, hh * 0.06f, d * 0.45f), 0.008f * f.Nose, c + new Vector3(0, -hh * 0.12f, d * 0.5f + 0.018f * f.Nose), 0.011f * f.Nose, Humanoid.Head, 0.015f) with { Color = skin });
+        // The anatomy's jaw reaches up behind the upper lip; its hold on the skin fades widely for a
+        // faceless head. With lips the mouth line parts head from jaw, so it must fade as tightly as
+        // the lower face, or the upper lip drops with the jaw and covers the upper teeth.
+        var jaw = h.Body.Shapes[h.JawShape];
+        h.Body.Replace(h.JawShape, jaw with { Falloff = MathF.Min(jaw.Falloff > 0f ? jaw.Falloff : 0.035f, 0.003f) });
         // Lower face on the jaw: its top stops at the mouth line.
         h.Add(SdfShape.Ellipsoid(mouth + new Vector3(0, -hh * 0.16f, -d * 0.2f), new Vector3(w * 0.36f, hh * 0.12f, d * 0.3f), Humanoid.Jaw, 0.02f) with { Color = skin, Falloff = 0.003f });
         // Chin.

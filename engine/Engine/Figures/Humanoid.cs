@@ -64,6 +64,9 @@ public sealed class Humanoid
     public Vector3 FingertipsR { get; }
     public Vector3 Pos(int bone) => Bones[bone].Position;
 
+    /// <summary>Index in <see cref="Body"/> of the anatomy's lower jaw (a face narrows its hold on the skin).</summary>
+    internal int JawShape { get; }
+
     public Humanoid(HumanoidProportions p, Color skin)
     {
         P = p;
@@ -130,6 +133,7 @@ public sealed class Humanoid
         Shape(SdfShape.Capsule(new Vector3(-p.ShoulderWidth * 0.42f, sy + 0.005f, chest.Z - 0.01f), new Vector3(p.ShoulderWidth * 0.42f, sy + 0.005f, chest.Z - 0.01f), 0.045f * g, Chest, 0.05f), skin);
         Shape(SdfShape.Cone(neck - new Vector3(0, 0.02f, 0), 0.05f * g, head + new Vector3(0, 0.03f, 0), 0.042f * g, Neck, 0.04f), skin);
         Shape(SdfShape.Ellipsoid(HeadCentre + new Vector3(0, p.HeadHeight * 0.06f, -0.01f), new Vector3(p.HeadWidth * 0.5f, p.HeadHeight * 0.4f, p.HeadDepth * 0.5f), Head, 0.03f), skin);
+        JawShape = Body.Shapes.Count;
         Shape(SdfShape.Ellipsoid(HeadCentre + new Vector3(0, -p.HeadHeight * 0.26f, p.HeadDepth * 0.12f), new Vector3(p.HeadWidth * 0.4f, p.HeadHeight * 0.2f, p.HeadDepth * 0.36f), Jaw, 0.03f) with { Falloff = 0.012f }, skin);
         for (int side = 0; side < 2; side++)
         {

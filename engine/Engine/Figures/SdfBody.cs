@@ -136,6 +136,13 @@ public sealed class SdfBody
         return this;
     }
 
+    /// <summary>Puts another shape in the place of one added before (a face tightening the anatomy it covers).</summary>
+    internal void Replace(int index, SdfShape shape)
+    {
+        _shapes[index] = shape;
+        _dirty = true;
+    }
+
     public SdfBody AddRange(IEnumerable<SdfShape> shapes)
     {
         foreach (var s in shapes) Add(s);

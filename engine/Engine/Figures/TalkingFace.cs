@@ -19,7 +19,7 @@ public sealed class TalkingFace : Component
 {
     public Transform? Jaw, LipL, LipR, LidL, LidR;
 
-    /// <summary>The voice whose loudness moves the mouth.</summary>
+    /// <summary>The voice whose loudness moves the mouth; left empty, the first audio source on the face's object when it starts.</summary>
     public AudioSource? Voice;
 
     /// <summary>Jaw turn at full loudness, degrees.</summary>
@@ -63,6 +63,7 @@ public sealed class TalkingFace : Component
     protected internal override void Start()
     {
         _rand = new Random(Seed);
+        Voice ??= GetComponent<AudioSource>();
         _nextBlink = BlinkEvery * (0.3f + (float)_rand.NextDouble());
         if (LidL != null) _lidLScale = LidL.LocalScale;
         if (LidR != null) _lidRScale = LidR.LocalScale;

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Figures;
 using Duskhall.Engine.Physics;
 using Duskhall.Engine.Rendering;
 
 /// <summary>
 /// The prize machine's five prizes, as inactive templates: little figures of Roro, Duzazu and
-/// Lucifer (toys: nothing in them moves or hunts), the show ticket and the mystery box.
+/// Lucifer (toys: nothing in them moves or hunts; the stalkers' are their own figures of the kit,
+/// shrunk, standing in the bind pose), the show ticket and the mystery box.
 /// </summary>
 public static class PrizeFigures
 {
@@ -16,48 +18,67 @@ public static class PrizeFigures
         return o;
     }
 
-    private static void Part(MeshBuilder mb, Vector3 at, Vector3 size) => mb.AddBox(at, size);
+    public static GameObject Roro(Scene scene, Transform parent) => Toy(scene, "Prize_Roro", parent, 0.16f, StalkerFigures.RoroLook, RoroToy.Value);
 
-    /// <summary>A small standing figure: legs, body, arms and head, in the colours given.</summary>
-    private static GameObject Figure(Scene scene, string name, Transform parent, float height, Color skin, Color clothes, Color eyes)
+    public static GameObject Duzazu(Scene scene, Transform parent) => Toy(scene, "Prize_Duzazu", parent, 0.18f, StalkerFigures.DuzazuLook, DuzazuToy.Value);
+
+    private static readonly Lazy<FigureModel> RoroToy = new(() => ToyModel(StalkerFigures.RoroLook));
+    private static readonly Lazy<FigureModel> DuzazuToy = new(() => ToyModel(StalkerFigures.DuzazuLook));
+
+    /// <summary>
+    /// The stalker's own body and eyes at toy scale: only the coarse grids (a toy a hand high needs
+    /// no finer), and no teeth, which would be specks.
+    /// </summary>
+    private static FigureModel ToyModel(StalkerFigures.Look look)
     {
-        var o = Template(scene, name, parent);
-        float k = height / 0.16f;
-        var body = new MeshBuilder();
-        Part(body, new Vector3(-0.012f, 0.025f, 0f) * k, new Vector3(0.014f, 0.05f, 0.014f) * k);
-        Part(body, new Vector3(0.012f, 0.025f, 0f) * k, new Vector3(0.014f, 0.05f, 0.014f) * k);
-        Part(body, new Vector3(0f, 0.075f, 0f) * k, new Vector3(0.045f, 0.055f, 0.025f) * k);
-        Part(body, new Vector3(-0.031f, 0.07f, 0f) * k, new Vector3(0.012f, 0.05f, 0.012f) * k);
-        Part(body, new Vector3(0.031f, 0.07f, 0f) * k, new Vector3(0.012f, 0.05f, 0.012f) * k);
-        o.AddComponent(new MeshRenderer(body.ToMesh(name + "-body"), new Material(clothes)));
-        var head = scene.CreateObject("Head", o);
-        head.Transform.LocalPosition = new Vector3(0f, 0.125f, 0f) * k;
-        head.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.032f, 0.036f, 0.03f) * k), new Material(skin)));
-        var eyeMesh = new MeshBuilder();
-        Part(eyeMesh, new Vector3(-0.008f, 0.004f, 0.0155f) * k, new Vector3(0.006f, 0.005f, 0.002f) * k);
-        Part(eyeMesh, new Vector3(0.008f, 0.004f, 0.0155f) * k, new Vector3(0.006f, 0.005f, 0.002f) * k);
-        var e = scene.CreateObject("Eyes", head);
-        e.AddComponent(new MeshRenderer(eyeMesh.ToMesh(name + "-eyes"), new Material(eyes) { Emission = eyes * 0.6f }));
-        o.AddComponent(new BoxCollider { Center = new Vector3(0f, height * 0.5f, 0f), Size = new Vector3(0.08f * k, height, 0.05f * k) });
-        return o;
+        var full = StalkerFigures.ModelOf(look);
+        var toy = new FigureModel(full.Name + " toy", full.Bones, full.Body) { LodCells = [0.028f, 0.055f], LodDistances = [2f, float.PositiveInfinity] };
+        toy.Pieces.AddRange(full.Pieces.Where(p => !p.Name.StartsWith("Teeth", StringComparison.Ordinal)));
+        return toy;
     }
 
-    public static GameObject Roro(Scene scene, Transform parent) =>
-        Figure(scene, "Prize_Roro", parent, 0.16f, new Color(0.85f, 0.82f, 0.78f), new Color(0.2f, 0.18f, 0.2f), new Color(1f, 0.2f, 0.1f));
-
-    public static GameObject Duzazu(Scene scene, Transform parent) =>
-        Figure(scene, "Prize_Duzazu", parent, 0.18f, new Color(0.55f, 0.5f, 0.45f), new Color(0.35f, 0.1f, 0.08f), new Color(1f, 0.6f, 0.1f));
+    /// <summary>A stalker's figure shrunk to <paramref name="height"/>: skeleton and skin, no motion, no brain.</summary>
+    private static GameObject Toy(Scene scene, string name, Transform parent, float height, StalkerFigures.Look look, FigureModel model)
+    {
+        var o = Template(scene, name, parent);
+        var figure = scene.CreateObject("Figure", o);
+        figure.Transform.LocalScale = new Vector3(height / look.Proportions.Height);
+        var (skin, relief) = StalkerFigures.MaterialOf(look);
+        Duskhall.Engine.Figures.Figure.Build(figure, model, skin, relief).Skin.ReliefStrength = 0.5f;
+        o.AddComponent(new BoxCollider { Center = new Vector3(0f, height * 0.5f, 0f), Size = new Vector3(height * 0.5f, height, height * 0.3f) });
+        return o;
+    }
 
     public static GameObject Lucifer(Scene scene, Transform parent)
     {
-        var o = Figure(scene, "Prize_Lucifer", parent, 0.15f, new Color(0.6f, 0.08f, 0.06f), new Color(0.08f, 0.05f, 0.05f), new Color(1f, 0.9f, 0.2f));
-        var horns = new MeshBuilder();
-        horns.AddBox(new Vector3(-0.012f, 0.024f, 0f), new Vector3(0.005f, 0.014f, 0.005f));
-        horns.AddBox(new Vector3(0.012f, 0.024f, 0f), new Vector3(0.005f, 0.014f, 0.005f));
-        var h = scene.CreateObject("Horns", o.GetChild(0)!);
-        h.AddComponent(new MeshRenderer(horns.ToMesh("prize-horns"), new Material(new Color(0.9f, 0.85f, 0.7f))));
+        var o = Template(scene, "Prize_Lucifer", parent);
+        const float height = 0.15f;
+        var model = LuciferToy.Value;
+        var figure = scene.CreateObject("Figure", o);
+        figure.Transform.LocalScale = new Vector3(height / model.Bones[Humanoid.Head].Position.Y * 0.84f);
+        var skin = new Material(Color.White, FigureTextures.Grime(64, 66, 0.1f, new Color(0.4f, 0.05f, 0.04f), new Color(0.5f, 0.1f, 0.1f)), "Lucifer toy skin");
+        Duskhall.Engine.Figures.Figure.Build(figure, model, skin);
+        o.AddComponent(new BoxCollider { Center = new Vector3(0f, height * 0.5f, 0f), Size = new Vector3(height * 0.5f, height, height * 0.3f) });
         return o;
     }
+
+    /// <summary>Lucifer as a toy of the kit: red skin, black robe, horns, a tail and eyes that glow.</summary>
+    private static readonly Lazy<FigureModel> LuciferToy = new(() =>
+    {
+        var red = new Color(0.6f, 0.08f, 0.06f);
+        var h = new Humanoid(new HumanoidProportions { Height = 1.8f, Girth = 1.1f, HeadWidth = 0.17f }, red);
+        var robe = new Color(0.08f, 0.05f, 0.05f);
+        var hips = h.Pos(Humanoid.Hips);
+        h.Add(SdfShape.Cone(h.Pos(Humanoid.Chest) + new Vector3(0, 0.1f, 0), 0.16f, new Vector3(0, 0.08f, 0), 0.26f, Humanoid.Spine, 0.05f) with { Color = robe });
+        var c = h.HeadCentre;
+        var bone = new Color(0.9f, 0.85f, 0.7f);
+        for (int s = -1; s <= 1; s += 2)
+            h.Add(SdfShape.Cone(c + new Vector3(s * 0.05f, 0.08f, 0.03f), 0.022f, c + new Vector3(s * 0.1f, 0.2f, 0.0f), 0.004f, Humanoid.Head, 0.01f) with { Color = bone });
+        h.Add(SdfShape.Cone(hips + new Vector3(0, -0.05f, -0.12f), 0.025f, hips + new Vector3(0.1f, -0.5f, -0.35f), 0.012f, Humanoid.Hips, 0.02f) with { Color = red });
+        var model = new FigureModel("Lucifer toy", h.Bones, h.Body) { LodCells = [0.028f, 0.055f], LodDistances = [2f, float.PositiveInfinity] };
+        Face.Add(h, model, new FaceStyle { Skin = red, EyeColor = new Color(1f, 0.9f, 0.2f), EyeGlow = new Color(1f, 0.85f, 0.2f), EyeRadius = 0.016f, Teeth = 0, Lids = false, MouthCurl = 0.015f, Seed = 66 });
+        return model;
+    });
 
     /// <summary>The show ticket: a red and gold slip that the player picks up.</summary>
     public static GameObject Ticket(Scene scene, Transform parent)

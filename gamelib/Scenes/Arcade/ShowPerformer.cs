@@ -1,11 +1,12 @@
 using System.Numerics;
 using Duskhall.Engine;
-using Duskhall.Engine.Rendering;
+using Duskhall.Engine.Figures;
 
 /// <summary>
-/// Chris, the stage show's performer: a tall thin host in a red jacket with a white painted face,
-/// built from boxes, with a few gestures (the idle sway, a wave, a bow, a point at the audience and
-/// arms wide for the song). Kept apart from the stage so a figure from the shared kit can replace it.
+/// Chris, the stage show's performer: a tall thin host of the figure kit in a red jacket and top hat
+/// with a white painted face (<see cref="CharacterFigures"/>), whose mouth moves with the show's
+/// recording (set <see cref="TalkingFace.Voice"/> on the root) and who goes through a few gestures
+/// (the idle sway, a wave, a bow, a point at the audience and arms wide for the song).
 /// </summary>
 public static class ShowPerformer
 {
@@ -15,76 +16,29 @@ public static class ShowPerformer
     {
         var root = scene.CreateObject(Name, parent);
         root.Transform.SetPositionAndRotation(position, MathX.Euler(0f, yaw, 0f));
-        var jacket = new Material(new Color(0.55f, 0.06f, 0.07f));
-        var trousers = new Material(new Color(0.06f, 0.05f, 0.06f));
-        var face = new Material(new Color(0.92f, 0.9f, 0.86f));
-        var glove = new Material(new Color(0.95f, 0.95f, 0.95f));
-
-        var hips = scene.CreateObject("Hips", root);
-        hips.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
-        Limb(scene, hips, "LegL", new Vector3(-0.11f, 0f, 0f), new Vector3(0.13f, 1f, 0.14f), trousers, down: true);
-        Limb(scene, hips, "LegR", new Vector3(0.11f, 0f, 0f), new Vector3(0.13f, 1f, 0.14f), trousers, down: true);
-
-        var chest = scene.CreateObject("Chest", hips);
-        chest.Transform.LocalPosition = new Vector3(0f, 0f, 0f);
-        var torso = new MeshBuilder();
-        torso.AddBox(new Vector3(0f, 0.35f, 0f), new Vector3(0.42f, 0.7f, 0.22f));
-        torso.AddBox(new Vector3(0f, 0.52f, 0.112f), new Vector3(0.1f, 0.3f, 0.005f)); // shirt front
-        chest.AddComponent(new MeshRenderer(torso.ToMesh("chris-torso"), jacket));
-        var tie = scene.CreateObject("Bow", chest);
-        tie.Transform.LocalPosition = new Vector3(0f, 0.64f, 0.118f);
-        tie.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.12f, 0.05f, 0.01f)), new Material(new Color(0.9f, 0.8f, 0.2f)) { Emission = new Color(0.1f, 0.08f, 0f) }));
-
-        var armL = Limb(scene, chest, "ArmL", new Vector3(-0.27f, 0.66f, 0f), new Vector3(0.1f, 0.72f, 0.1f), jacket, down: true);
-        var armR = Limb(scene, chest, "ArmR", new Vector3(0.27f, 0.66f, 0f), new Vector3(0.1f, 0.72f, 0.1f), jacket, down: true);
-        foreach (var arm in new[] { armL, armR })
+        var figure = CharacterFigures.Place(root, CharacterFigures.ChrisModel, 31);
+        root.AddComponent(new PerformerMotion
         {
-            var hand = scene.CreateObject("Hand", arm);
-            hand.Transform.LocalPosition = new Vector3(0f, -0.76f, 0f);
-            hand.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.11f, 0.12f, 0.06f)), glove));
-        }
-
-        var head = scene.CreateObject("Head", chest);
-        head.Transform.LocalPosition = new Vector3(0f, 0.78f, 0f);
-        head.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.26f, 0.32f, 0.26f)), face));
-        var features = new MeshBuilder();
-        features.AddBox(new Vector3(-0.06f, 0.05f, 0.131f), new Vector3(0.05f, 0.025f, 0.004f));
-        features.AddBox(new Vector3(0.06f, 0.05f, 0.131f), new Vector3(0.05f, 0.025f, 0.004f));
-        var eyes = scene.CreateObject("Eyes", head);
-        eyes.AddComponent(new MeshRenderer(features.ToMesh("chris-eyes"), new Material(new Color(0.02f, 0.02f, 0.02f))));
-        // The painted grin, wider than a mouth should be.
-        var grin = new MeshBuilder();
-        grin.AddBox(new Vector3(0f, -0.07f, 0.131f), new Vector3(0.16f, 0.02f, 0.004f));
-        grin.AddBox(new Vector3(-0.085f, -0.055f, 0.131f), new Vector3(0.02f, 0.03f, 0.004f));
-        grin.AddBox(new Vector3(0.085f, -0.055f, 0.131f), new Vector3(0.02f, 0.03f, 0.004f));
-        var mouth = scene.CreateObject("Grin", head);
-        mouth.AddComponent(new MeshRenderer(grin.ToMesh("chris-grin"), new Material(new Color(0.6f, 0.02f, 0.03f))));
-        var hat = scene.CreateObject("Hat", head);
-        var hatMesh = new MeshBuilder();
-        hatMesh.AddBox(new Vector3(0f, 0.17f, 0f), new Vector3(0.4f, 0.03f, 0.4f));
-        hatMesh.AddBox(new Vector3(0f, 0.32f, 0f), new Vector3(0.24f, 0.28f, 0.24f));
-        hat.AddComponent(new MeshRenderer(hatMesh.ToMesh("chris-hat"), trousers));
-
-        root.AddComponent(new PerformerMotion { Hips = hips.Transform, Chest = chest.Transform, Head = head.Transform, ArmL = armL.Transform, ArmR = armR.Transform });
+            Hips = figure.Bone("Hips"), Chest = figure.Bone("Chest"), Head = figure.Bone("Head"),
+            ArmL = figure.Bone("UpperArmL"), ArmR = figure.Bone("UpperArmR"),
+            ForearmL = figure.Bone("ForearmL"), ForearmR = figure.Bone("ForearmR"),
+        });
+        // After the motion, which poses the bones first. The recording is music as well as words:
+        // it takes more of it to open the mouth wide.
+        CharacterFigures.Talk(root, figure, 31, maxJaw: 18f).FullLevel = 0.3f;
         return root;
-    }
-
-    /// <summary>A limb hanging from a joint: the joint object turns, the box hangs below it.</summary>
-    private static GameObject Limb(Scene scene, GameObject parent, string name, Vector3 joint, Vector3 size, Material material, bool down)
-    {
-        var j = scene.CreateObject(name, parent);
-        j.Transform.LocalPosition = joint;
-        var mb = new MeshBuilder();
-        mb.AddBox(new Vector3(0f, down ? -size.Y * 0.5f : size.Y * 0.5f, 0f), size);
-        j.AddComponent(new MeshRenderer(mb.ToMesh("chris-" + name), material));
-        return j;
     }
 }
 
 /// <summary>The performer's gestures, one after another, each a few seconds long, on game time.</summary>
 public sealed class PerformerMotion : Component
 {
-    public Transform? Hips, Chest, Head, ArmL, ArmR;
+    public Transform? Hips, Chest, Head, ArmL, ArmR, ForearmL, ForearmR;
+
+    /// <summary>The arms' outward spread in the figure's bind pose, degrees: the gestures count from hanging straight.</summary>
+    public float BindSpread = Humanoid.DefaultSpread;
+    private Vector3 _hipsRest;
+    private bool _rest;
 
     public enum Gesture { Sway, Wave, Bow, Point, ArmsWide }
 
@@ -125,10 +79,17 @@ public sealed class PerformerMotion : Component
                 head = new Vector3(-w * 12f, sway * 6f, 0f);
                 break;
         }
-        if (ArmL != null) ArmL.LocalRotation = MathX.Euler(armL.X, armL.Y, armL.Z);
-        if (ArmR != null) ArmR.LocalRotation = MathX.Euler(armR.X, armR.Y, armR.Z);
+        // Straight down first (out of the bind pose's spread), then the gesture.
+        if (ArmL != null) ArmL.LocalRotation = MathX.Euler(armL.X, armL.Y, armL.Z) * MathX.Euler(0f, 0f, BindSpread);
+        if (ArmR != null) ArmR.LocalRotation = MathX.Euler(armR.X, armR.Y, armR.Z) * MathX.Euler(0f, 0f, -BindSpread);
+        if (ForearmL != null) ForearmL.LocalRotation = MathX.Euler(-10f - 20f * (Current == Gesture.ArmsWide ? w : 0f), 0f, 0f);
+        if (ForearmR != null) ForearmR.LocalRotation = MathX.Euler(-10f - (Current == Gesture.Wave ? 35f * w : 0f), 0f, 0f);
         if (Chest != null) Chest.LocalRotation = MathX.Euler(chest.X, chest.Y, chest.Z);
         if (Head != null) Head.LocalRotation = MathX.Euler(head.X, head.Y, head.Z);
-        if (Hips != null) Hips.LocalPosition = new Vector3(0f, 1.0f + 0.015f * MathF.Abs(MathF.Sin(t * 3.4f)), 0f);
+        if (Hips != null)
+        {
+            if (!_rest) { _hipsRest = Hips.LocalPosition; _rest = true; }
+            Hips.LocalPosition = _hipsRest + new Vector3(0f, 0.015f * MathF.Abs(MathF.Sin(t * 3.4f)), 0f);
+        }
     }
 }

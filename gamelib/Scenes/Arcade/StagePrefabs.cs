@@ -1,3 +1,4 @@
+using Duskhall.Engine.Figures;
 using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Animation;
@@ -93,6 +94,8 @@ public static class StagePrefabs
         speaker.Transform.Position = new Vector3(midX, l.Floor + 2.5f, l.StageFront - 0.5f);
         var conversation = speaker.AddComponent(new AudioSource { Clip = recording, Group = AudioGroup.Voice, SpatialBlend = 0.6f, MinDistance = 6f, MaxDistance = 40f });
         speaker.AddComponent(new ShowCaptions { Recording = conversation });
+        // Chris mouths the recording's words.
+        if (chris.GetComponent<TalkingFace>() is { } face) face.Voice = conversation;
 
         return stand.AddComponent(new StartShow
         {

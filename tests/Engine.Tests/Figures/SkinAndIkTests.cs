@@ -120,3 +120,42 @@ public class SkinAndIkTests
         }
     }
 }
+
+public sealed class FaceSkinTests
+{
+    /// <summary>A wide mouth, as on the widest-mouthed stalker: the lips reach far along the jaw.</summary>
+    public static TheoryData<string, float> Mouths => new() { { "ordinary", 0.38f }, { "wide", 0.95f } };
+
+    [Theory]
+    [MemberData(nameof(Mouths))]
+    public void The_upper_lip_stays_with_the_head_and_the_lower_goes_with_the_jaw(string name, float width)
+    {
+        var h = new Humanoid(new HumanoidProportions { HeadWidth = 0.185f, HeadDepth = 0.21f }, new Color(0.5f, 0.5f, 0.5f));
+        var model = h.Model("face");
+        var style = new FaceStyle { MouthWidth = width, Teeth = 0 };
+        Face.Add(h, model, style);
+        float mw = h.P.HeadWidth * width;
+        var upper = new List<Vector3>();
+        var lower = new List<Vector3>();
+        for (int i = 0; i <= 8; i++)
+        {
+            float x = (i / 8f - 0.5f) * mw * 0.5f;
+            // On the lips' fronts: a little above and below the slit.
+            upper.Add(Face.OnArch(h, h.Mouth, x, 0.009f, 0f));
+            lower.Add(Face.OnArch(h, h.Mouth, x, -0.01f, 0f));
+        }
+        float JawHold(SkinWeights w, int v)
+        {
+            float s = 0f;
+            for (int k = 0; k < SkinWeights.PerVertex; k++) if (w.Bones[v * 4 + k] == Humanoid.Jaw) s += w.Weights[v * 4 + k];
+            return s;
+        }
+        var wu = SkinWeights.FromShapes(upper, h.Body, h.Bones.Count);
+        var wl = SkinWeights.FromShapes(lower, h.Body, h.Bones.Count);
+        for (int v = 0; v < upper.Count; v++)
+        {
+            Assert.True(JawHold(wu, v) < 0.15f, $"{name}: upper lip point {v} follows the jaw by {JawHold(wu, v):0.00}");
+            Assert.True(JawHold(wl, v) > 0.5f, $"{name}: lower lip point {v} follows the jaw by only {JawHold(wl, v):0.00}");
+        }
+    }
+}

@@ -117,6 +117,10 @@ public class PrizeMachineTests
         Assert.Equal(stalkers, rig.Scene.FindAll<NavMeshAgent>(includeInactive: true).Count());
         Assert.Null(copy.GetComponent<EnemyAI>());
         Assert.Equal(prize == "Ticket", copy.GetComponent<ticketManager>() != null);
+        // A figure toy's skin is moved by the copy's own bones, not by the hidden template's.
+        var skin = copy.GetComponentInChildren<Duskhall.Engine.Figures.SkinnedMeshRenderer>();
+        Assert.Equal(prize is "Roro" or "Duzazu" or "Lucifer", skin != null);
+        if (skin != null) Assert.All(skin.Bones, b => Assert.True(b.IsChildOf(copy.Transform)));
     }
 
     [Fact]
