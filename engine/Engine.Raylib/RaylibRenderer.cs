@@ -126,8 +126,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Drawers run after the 3D picture, with the scene and the window's size (the user interface).</summary>
     public List<Action<Scene, int, int>> Overlays { get; } = new();
 
-    /// <summary>Cap on the render scale from the quality options (0.5..1), applied over the scene's own.</summary>
-    public float QualityScale { get; set; } = 1f;
+    /// <summary>
+    /// The quality options' budget of shaded pixels for the 3D view, in millions (infinite for full
+    /// resolution). The render scale follows it and the window's size each frame, under the scene's own.
+    /// </summary>
+    public float PixelBudget { get; set; } = float.PositiveInfinity;
 
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
@@ -221,7 +224,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in _cameras)
             if (cam.RenderTarget != null) DrawToTexture(cam);
 
-        float scale = Math.Min(_settings.RenderScale, Math.Clamp(float.IsFinite(QualityScale) ? QualityScale : 1f, 0.5f, 1f));
+        float scale = Math.Min(_settings.RenderScale, RenderBudget.ScaleFor(w, h, PixelBudget));
         int tw = w, th = h;
         bool offscreen = false;
         if (_settings.Pixelated)
