@@ -216,14 +216,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         _frameWidth = w; _frameHeight = h;
-        BeginDrawing();
-        ClearBackground(RColor.Black);
-
-        // Cameras that feed screens in the level draw first, then the window's cameras.
-        SortCameras();
-        foreach (var cam in _cameras)
-            if (cam.RenderTarget != null) DrawToTexture(cam);
-
         float scale = Math.Min(_settings.RenderScale, RenderBudget.ScaleFor(w, h, PixelBudget));
         int tw = w, th = h;
         bool offscreen = false;
@@ -239,9 +231,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             th = Math.Max(1, (int)(h * scale));
             offscreen = true;
         }
+        var retro = offscreen && _settings.Pixelated ? _settings.Retro : null;
+        // The scaled picture is copied over the whole window without blending, so the window
+        // itself needs no clearing first (at full size the cameras draw straight to the window).
+        bool blitCovers = offscreen && retro == null;
+
+        BeginDrawing();
+        if (!blitCovers) ClearBackground(RColor.Black);
+
+        // Cameras that feed screens in the level draw first, then the window's cameras.
+        SortCameras();
+        foreach (var cam in _cameras)
+            if (cam.RenderTarget != null) DrawToTexture(cam);
 
         bool anyWindowCamera = false;
-        var retro = offscreen && _settings.Pixelated ? _settings.Retro : null;
         SetShaderValue(_lit, _locSnap, RetroPass.SnapGrid(retro, tw, th), ShaderUniformDataType.Vec2);
         if (offscreen)
         {
@@ -260,7 +263,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             EndTextureMode();
             var src = new Rectangle(0, 0, tw, -th);
             if (retro != null) _retro!.Draw(retro, _sceneTarget, src, new Rectangle(0, 0, w, h));
-            else DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+            else
+            {
+                Rlgl.DisableColorBlend();
+                DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             SetShaderValue(_lit, _locSnap, Vector2.Zero, ShaderUniformDataType.Vec2);
         }
         if (!anyWindowCamera) ClearBackground(RColor.Black);
