@@ -14,7 +14,7 @@ public sealed class WindowDisplayControl(WindowHost host) : IDisplayControl
     public void SetFrameCap(int fps) => host.SetFrameRate(fps);
     public void SetBrightness(float brightness) => host.Brightness = brightness;
     public void SetStickLookSpeed(float speed) => host.Input.StickLookSpeed = speed;
-    public void SetRenderScale(float scale) => host.Renderer.QualityScale = scale;
+    public void SetPixelBudget(float megapixels) => host.Renderer.PixelBudget = megapixels;
 
     public IReadOnlyList<(int Width, int Height)> Resolutions
     {

@@ -201,7 +201,7 @@ public sealed class FrameBench : IBenchmark
         if (asPlayed)
         {
             var q = EngineSettings.For(world).Quality;
-            Console.WriteLine($"as played: quality \"{q.Name}\", render scale {q.RenderScale:0.00}, {q.MaxLights} lights an object, the interface and the sound device on");
+            Console.WriteLine($"as played: quality \"{q.Name}\", render scale {q.RenderScaleAt(width, height):0.00} ({q.Megapixels:0.00} megapixels), {q.MaxLights} lights an object, the interface and the sound device on");
         }
         if (dataDir != null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return gp / bp;

@@ -126,8 +126,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Drawers run after the 3D picture, with the scene and the window's size (the user interface).</summary>
     public List<Action<Scene, int, int>> Overlays { get; } = new();
 
-    /// <summary>Cap on the render scale from the quality options (0.5..1), applied over the scene's own.</summary>
-    public float QualityScale { get; set; } = 1f;
+    /// <summary>
+    /// The quality options' budget of shaded pixels for the 3D view, in millions (infinite for full
+    /// resolution). The render scale follows it and the window's size each frame, under the scene's own.
+    /// </summary>
+    public float PixelBudget { get; set; } = float.PositiveInfinity;
 
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
@@ -213,15 +216,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         _frameWidth = w; _frameHeight = h;
-        BeginDrawing();
-        ClearBackground(RColor.Black);
-
-        // Cameras that feed screens in the level draw first, then the window's cameras.
-        SortCameras();
-        foreach (var cam in _cameras)
-            if (cam.RenderTarget != null) DrawToTexture(cam);
-
-        float scale = Math.Min(_settings.RenderScale, Math.Clamp(float.IsFinite(QualityScale) ? QualityScale : 1f, 0.5f, 1f));
+        float scale = Math.Min(_settings.RenderScale, RenderBudget.ScaleFor(w, h, PixelBudget));
         int tw = w, th = h;
         bool offscreen = false;
         if (_settings.Pixelated)
@@ -236,9 +231,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             th = Math.Max(1, (int)(h * scale));
             offscreen = true;
         }
+        var retro = offscreen && _settings.Pixelated ? _settings.Retro : null;
+        // The scaled picture is copied over the whole window without blending, so the window
+        // itself needs no clearing first (at full size the cameras draw straight to the window).
+        bool blitCovers = offscreen && retro == null;
+
+        BeginDrawing();
+        if (!blitCovers) ClearBackground(RColor.Black);
+
+        // Cameras that feed screens in the level draw first, then the window's cameras.
+        SortCameras();
+        foreach (var cam in _cameras)
+            if (cam.RenderTarget != null) DrawToTexture(cam);
 
         bool anyWindowCamera = false;
-        var retro = offscreen && _settings.Pixelated ? _settings.Retro : null;
         SetShaderValue(_lit, _locSnap, RetroPass.SnapGrid(retro, tw, th), ShaderUniformDataType.Vec2);
         if (offscreen)
         {
@@ -257,7 +263,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             EndTextureMode();
             var src = new Rectangle(0, 0, tw, -th);
             if (retro != null) _retro!.Draw(retro, _sceneTarget, src, new Rectangle(0, 0, w, h));
-            else DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+            else
+            {
+                Rlgl.DisableColorBlend();
+                DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             SetShaderValue(_lit, _locSnap, Vector2.Zero, ShaderUniformDataType.Vec2);
         }
         if (!anyWindowCamera) ClearBackground(RColor.Black);

@@ -17,8 +17,11 @@ public interface IDisplayControl
     /// <summary>How fast the gamepad's right stick turns the view, in look units a second at full tilt.</summary>
     void SetStickLookSpeed(float speed);
 
-    /// <summary>The share of the window's resolution the 3D view is drawn at (the quality level's render scale).</summary>
-    void SetRenderScale(float scale);
+    /// <summary>
+    /// The 3D view's budget of shaded pixels in millions (the quality level's); the window draws
+    /// the view at the scale that fits it, recomputed as the window's size changes. Infinite for full resolution.
+    /// </summary>
+    void SetPixelBudget(float megapixels);
 
     /// <summary>Window sizes the display can take, smallest first.</summary>
     IReadOnlyList<(int Width, int Height)> Resolutions { get; }

@@ -1,11 +1,20 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Rendering;
 
-/// <summary>One graphics quality level: what the renderer may spend on a frame.</summary>
-public sealed record QualityLevel(string Name, float RenderScale, int MaxLights, float ViewDistance);
+/// <summary>
+/// One graphics quality level: what the renderer may spend on a frame. <paramref name="Megapixels"/>
+/// is the 3D view's budget of shaded pixels (infinite for the window's full resolution); the
+/// render scale follows the window's size from it.
+/// </summary>
+public sealed record QualityLevel(string Name, float Megapixels, int MaxLights, float ViewDistance)
+{
+    /// <summary>The share of a window's width and height this level draws the 3D view at.</summary>
+    public float RenderScaleAt(int width, int height) => RenderBudget.ScaleFor(width, height, Megapixels);
+}
 
 /// <summary>
-/// The graphics quality levels, lowest first. A level caps the 3D view's resolution, the lights
+/// The graphics quality levels, lowest first. A level caps the 3D view's shaded pixels (the default
+/// about one megapixel whatever the window, the top level the full resolution), the lights
 /// each object takes and how far the camera sees (fog closes in sooner, so what lies beyond it is
 /// never drawn). A scene's own look is the ceiling: a level only ever takes away.
 /// </summary>
@@ -13,10 +22,10 @@ public static class QualityLevels
 {
     public static readonly IReadOnlyList<QualityLevel> All =
     [
-        new("Low", 0.5f, 2, 0.6f),
-        new("Medium", 0.75f, 4, 0.8f),
+        new("Low", 0.45f, 2, 0.6f),
+        new("Medium", 0.7f, 4, 0.8f),
         new("High", 1f, 6, 1f),
-        new("Ultra", 1f, RenderSettings.MaxLightsLimit, 1f),
+        new("Ultra", float.PositiveInfinity, RenderSettings.MaxLightsLimit, 1f),
     ];
 
     public const int Default = 2;

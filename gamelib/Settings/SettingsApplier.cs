@@ -142,7 +142,7 @@ public sealed class SettingsApplier
 
     private void ApplyEngine()
     {
-        _display?.SetRenderScale(EngineSettings.For(_world).Quality.RenderScale);
+        _display?.SetPixelBudget(EngineSettings.For(_world).Quality.Megapixels);
         if (_world.CurrentScene is { } scene) ApplyQuality(scene);
     }
 
@@ -172,7 +172,7 @@ public sealed class SettingsApplier
 /// <summary>Remembers a scene's own render values so a quality level can be put over them and taken off again.</summary>
 public sealed class QualityOverScene : SceneSystem
 {
-    private (float scale, int lights, float fogStart, float fogEnd)? _own;
+    private (int lights, float fogStart, float fogEnd)? _own;
     private readonly Dictionary<Camera, float> _ownFar = new();
 
     public QualityLevel? Applied { get; private set; }
@@ -180,9 +180,10 @@ public sealed class QualityOverScene : SceneSystem
     public void Apply(QualityLevel level)
     {
         var rs = Scene.GetSystem<RenderSettings>();
-        _own ??= (rs.RenderScale, rs.MaxLightsPerObject, rs.FogStart, rs.FogEnd);
+        // The level's pixel budget goes to the window (the scale follows the window's size); the
+        // scene's own render scale stays its ceiling there.
+        _own ??= (rs.MaxLightsPerObject, rs.FogStart, rs.FogEnd);
         var own = _own.Value;
-        rs.RenderScale = Math.Min(own.scale, level.RenderScale);
         rs.MaxLightsPerObject = Math.Min(own.lights, level.MaxLights);
         rs.FogStart = own.fogStart * level.ViewDistance;
         rs.FogEnd = own.fogEnd * level.ViewDistance;

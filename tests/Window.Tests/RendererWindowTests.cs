@@ -109,19 +109,24 @@ public class RendererWindowTests
     }
 
     [Theory]
-    [InlineData(false, 0.6f)]
-    [InlineData(true, 1f)]
-    public void Lower_resolution_passes_still_draw_the_scene(bool pixelated, float scale)
+    [InlineData(false, 0.6f, float.PositiveInfinity)]
+    [InlineData(true, 1f, float.PositiveInfinity)]
+    [InlineData(false, 1f, 0.1f)] // a pixel budget under the window's 0.23 megapixels
+    public void Lower_resolution_passes_still_draw_the_scene(bool pixelated, float scale, float megapixels)
     {
         using var s = WindowSession.Open();
         var settings = s.Scene.GetSystem<RenderSettings>();
         settings.Pixelated = pixelated;
         settings.PixelHeight = 90;
         settings.RenderScale = scale;
+        s.Host.Renderer.PixelBudget = megapixels;
         s.Frames(2);
-        var pic = s.Shot(pixelated ? "pixelated" : "scaled");
+        var pic = s.Shot(pixelated ? "pixelated" : float.IsFinite(megapixels) ? "budget" : "scaled");
         Assert.Equal((640, 360), (pic.Width, pic.Height));
         Assert.True(pic.CentreX(Red) > 0.55 && pic.CentreX(Blue) < 0.45);
+        // The scaled picture covers the whole window, corners included.
+        double top = pic.Brightness(0, 0, 1, 0.05), right = pic.Brightness(0.95, 0, 1, 1);
+        Assert.True(top > 8 && right > 8, $"the scaled picture left the window's edges unpainted (top {top:0.0}, right {right:0.0})");
         if (pixelated)
         {
             // 90 rows stretched to 360: pixels come in runs of four along each column.

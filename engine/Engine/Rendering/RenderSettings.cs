@@ -63,3 +63,27 @@ public sealed class RenderSettings : SceneSystem
         }
     }
 }
+
+/// <summary>
+/// The 3D view's resolution as a budget of shaded pixels: a window larger than the budget draws
+/// the view smaller and scales it up, a window within it draws at full size. The cost of a frame
+/// follows the pixels shaded, so the budget holds it steady whatever the window.
+/// </summary>
+public static class RenderBudget
+{
+    /// <summary>The smallest share of the window's width and height the view is drawn at.</summary>
+    public const float MinScale = 0.25f;
+
+    /// <summary>
+    /// The render scale that shades about <paramref name="megapixels"/> million pixels in a
+    /// <paramref name="width"/> by <paramref name="height"/> window: min(1, sqrt(budget / (w*h))),
+    /// no lower than <see cref="MinScale"/>. An infinite, zero, negative or unknown budget, or an
+    /// empty window, draws at full size.
+    /// </summary>
+    public static float ScaleFor(int width, int height, float megapixels)
+    {
+        if (width <= 0 || height <= 0 || !float.IsFinite(megapixels) || megapixels <= 0f) return 1f;
+        double scale = Math.Sqrt(megapixels * 1e6 / ((double)width * height));
+        return scale >= 1.0 ? 1f : Math.Max(MinScale, (float)scale);
+    }
+}

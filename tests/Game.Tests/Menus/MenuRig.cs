@@ -13,7 +13,7 @@ internal sealed class DisplayRecorder : IDisplayControl
     public void SetFrameCap(int fps) => Calls.Add($"cap {fps}");
     public void SetBrightness(float brightness) => Calls.Add($"brightness {brightness:0.00}");
     public void SetStickLookSpeed(float speed) { }
-    public void SetRenderScale(float scale) { }
+    public void SetPixelBudget(float megapixels) => Calls.Add($"budget {megapixels:0.00}");
     public IReadOnlyList<(int Width, int Height)> Resolutions => [(800, 600), (1280, 720), (1920, 1080)];
 }
 

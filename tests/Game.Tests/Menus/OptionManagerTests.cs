@@ -74,27 +74,50 @@ public class OptionManagerTests
     public void QualityLevelsChangeTheScenesLookAndGiveItBack()
     {
         var rig = new MenuRig();
+        var display = new DisplayRecorder();
+        SettingsApplier.For(rig.World).AttachDisplay(display);
         rig.Step();
         var rs = rig.Scene.GetSystem<RenderSettings>();
         float fogEnd = rs.FogEnd;
         var m = rig.Find<OptionManager>();
         Assert.Equal(QualityLevels.Names, m.dropdown!.Options);
+        Assert.Equal("budget 1.00", display.Calls.Last(c => c.StartsWith("budget")));
         m.dropdown.Value = 0;
         Assert.Equal(0, EngineSettings.For(rig.World).QualityLevel);
-        Assert.Equal(0.5f, rs.RenderScale);
+        Assert.Equal("budget 0.45", display.Calls.Last(c => c.StartsWith("budget")));
+        Assert.Equal(1f, rs.RenderScale); // the scene's own scale stays; the window follows the budget
         Assert.Equal(2, rs.MaxLightsPerObject);
         Assert.True(rs.FogEnd < fogEnd);
         Assert.Equal(0, rig.Settings.Current.QualityLevel);
         m.dropdown.Value = 3;
-        Assert.Equal(1f, rs.RenderScale);
+        Assert.Equal($"budget {float.PositiveInfinity:0.00}", display.Calls.Last(c => c.StartsWith("budget")));
         Assert.Equal(RenderSettings.MaxLightsLimit, rs.MaxLightsPerObject);
         Assert.Equal(fogEnd, rs.FogEnd);
         // The next scene loads with the level in force.
         m.dropdown.Value = 1;
         rig.World.LoadScene("MainScene");
         rig.Step(2);
-        Assert.Equal(0.75f, rig.Scene.GetSystem<RenderSettings>().RenderScale);
+        Assert.Equal(4, rig.Scene.GetSystem<RenderSettings>().MaxLightsPerObject);
+        Assert.Equal("budget 0.70", display.Calls.Last(c => c.StartsWith("budget")));
         Assert.Equal(1, rig.Find<OptionManager>().dropdown!.Value);
+    }
+
+    [Theory]
+    // level, window, the share of its width and height the 3D view is drawn at
+    [InlineData(2, 1280, 720, 1f)]         // under a megapixel: full size, no scaled path
+    [InlineData(2, 1920, 1080, 0.6944f)]   // about a megapixel shaded
+    [InlineData(2, 3840, 2160, 0.3472f)]
+    [InlineData(2, 1000, 1000, 1f)]        // exactly the budget
+    [InlineData(1, 1280, 720, 0.8715f)]
+    [InlineData(0, 1920, 1080, 0.4658f)]
+    [InlineData(0, 3840, 2160, 0.25f)]     // never below a quarter of the window
+    [InlineData(3, 3840, 2160, 1f)]        // the top level draws every pixel
+    [InlineData(2, 0, 0, 1f)]              // a minimised window
+    public void TheQualityLevelsShadeABudgetOfPixelsWhateverTheWindow(int level, int width, int height, float scale)
+    {
+        Assert.Equal(scale, QualityLevels.All[level].RenderScaleAt(width, height), 3);
+        if (scale is > RenderBudget.MinScale and < 1f)
+            Assert.InRange(width * scale * height * scale / (QualityLevels.All[level].Megapixels * 1e6), 0.999, 1.001);
     }
 
     [Fact]
