@@ -29,9 +29,10 @@ public static class RenderShaders
         }
         """;
 
-    // Lights: position and 1/range^2; colour times intensity and the kind (0 point, 1 spot);
-    // spot direction and the cosine of the outer edge; the cosine of the inner edge.
-    public const string LitFragment = """
+    // What both lit programs share: their inputs and uniforms, a light's falloff at this fragment
+    // (0 beyond its range or outside a spot's cone; l is the unit direction to the light) and the
+    // emission and fog laid over the lit colour.
+    private const string LitPrelude = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -50,6 +51,37 @@ public static class RenderShaders
         uniform vec4 lightCol[8];
         uniform vec4 lightDir[8];
         uniform vec4 lightCone[8];
+        float lightAt(int i, out vec3 l)
+        {
+            vec3 L = lightPos[i].xyz - fragPosition;
+            float d2 = dot(L, L);
+            float x = d2 * lightPos[i].w;
+            l = L * inversesqrt(max(d2, 1e-6));
+            if (x >= 1.0) return 0.0;
+            float fall = 1.0 - x;
+            float att = fall * fall;
+            if (lightCol[i].w > 0.5) att *= smoothstep(lightDir[i].w, lightCone[i].x, dot(-l, lightDir[i].xyz));
+            return att;
+        }
+        vec3 fogged(vec3 c)
+        {
+            c += emission;
+            if (fogParams.w > 0.5)
+            {
+                float d = length(fragPosition - viewPos);
+                float f = fogParams.w < 1.5
+                    ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0)
+                    : 1.0 - exp(-fogParams.z * fogParams.z * d * d);
+                c = mix(c, fogColor.rgb, f);
+            }
+            return c;
+        }
+
+        """;
+
+    // Lights: position and 1/range^2; colour times intensity and the kind (0 point, 1 spot);
+    // spot direction and the cosine of the outer edge; the cosine of the inner edge.
+    public const string LitFragment = LitPrelude + """
         out vec4 finalColor;
         void main()
         {
@@ -63,33 +95,15 @@ public static class RenderShaders
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
-                    vec3 L = lightPos[i].xyz - fragPosition;
-                    float d2 = dot(L, L);
-                    float x = d2 * lightPos[i].w;
-                    if (x >= 1.0) continue;
-                    vec3 l = L * inversesqrt(max(d2, 1e-6));
+                    vec3 l;
+                    float att = lightAt(i, l);
+                    if (att <= 0.0) continue;
                     float ndl = max(dot(n, l), 0.0);
-                    float fall = 1.0 - x;
-                    float att = fall * fall;
-                    if (lightCol[i].w > 0.5)
-                    {
-                        float cd = dot(-l, lightDir[i].xyz);
-                        att *= smoothstep(lightDir[i].w, lightCone[i].x, cd);
-                    }
                     light += lightCol[i].rgb * (ndl * att);
                 }
                 c = base.rgb * light;
             }
-            c += emission;
-            if (fogParams.w > 0.5)
-            {
-                float d = length(fragPosition - viewPos);
-                float f = fogParams.w < 1.5
-                    ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0)
-                    : 1.0 - exp(-fogParams.z * fogParams.z * d * d);
-                c = mix(c, fogColor.rgb, f);
-            }
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(fogged(c), base.a);
         }
         """;
 
@@ -150,25 +164,7 @@ public static class RenderShaders
     // seen from the side, the top and the front (blended by the bind-pose normal), the lighting is
     // bumped by the height in texture2 (relief, metres) through the screen-space slope of that
     // height, and wet skin shines.
-    public const string SkinnedFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec4 fogColor;
-        uniform vec4 fogParams;
-        uniform int lit;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightCol[8];
-        uniform vec4 lightDir[8];
-        uniform vec4 lightCone[8];
+    public const string SkinnedFragment = LitPrelude + """
         in vec3 fragBindPos;
         in vec3 fragBindNormal;
         uniform float triScale;
@@ -213,35 +209,17 @@ public static class RenderShaders
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
-                    vec3 L = lightPos[i].xyz - fragPosition;
-                    float d2 = dot(L, L);
-                    float x = d2 * lightPos[i].w;
-                    if (x >= 1.0) continue;
-                    vec3 l = L * inversesqrt(max(d2, 1e-6));
+                    vec3 l;
+                    float att = lightAt(i, l);
+                    if (att <= 0.0) continue;
                     float ndl = max(dot(n, l), 0.0);
-                    float fall = 1.0 - x;
-                    float att = fall * fall;
-                    if (lightCol[i].w > 0.5)
-                    {
-                        float cd = dot(-l, lightDir[i].xyz);
-                        att *= smoothstep(lightDir[i].w, lightCone[i].x, cd);
-                    }
                     light += lightCol[i].rgb * (ndl * att);
                     if (specular > 0.0 && ndl > 0.0)
                         shine += lightCol[i].rgb * (pow(max(dot(n, normalize(l + v)), 0.0), 28.0) * specular * att);
                 }
                 c = base.rgb * light + shine;
             }
-            c += emission;
-            if (fogParams.w > 0.5)
-            {
-                float d = length(fragPosition - viewPos);
-                float f = fogParams.w < 1.5
-                    ? clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0)
-                    : 1.0 - exp(-fogParams.z * fogParams.z * d * d);
-                c = mix(c, fogColor.rgb, f);
-            }
-            finalColor = vec4(c, base.a);
+            finalColor = vec4(fogged(c), base.a);
         }
         """;
 
