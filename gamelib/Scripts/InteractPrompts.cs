@@ -25,6 +25,12 @@ public static class Prompts
     public const string Resting = "Resting";
     public const string UseKeypad = "E  Use keypad";
     public const string Use = "E  Use";
+    public const string TakeFuse = "E  Take fuse";
+    public const string NeedsFuse = "Needs a fuse";
+    public const string PutInFuse = "E  Put in fuse";
+    public const string Running = "Running";
+    public const string NoPower = "No power";
+    public const string PullLever = "E  Pull lever";
 
     /// <summary>The name a key is shown by ("Key_Storeroom" reads "Storeroom key").</summary>
     public static string KeyLabel(string objectName, bool card)

@@ -8,7 +8,7 @@ using Duskhall.Engine.Audio;
 /// the lever to open the big door. The interactive objects are known by their names: "Fuse",
 /// "generator" and "Lever".
 /// </summary>
-public class Zovo1DoorManager : Component
+public class Zovo1DoorManager : Component, IInteractPrompt
 {
     public GameObject? Fuse;
     public RayCaster? ray;
@@ -78,6 +78,15 @@ public class Zovo1DoorManager : Component
         yield return Wait.Seconds(0.2f);
         if (GameObject.Alive(Fuse)) Fuse!.SetActive(false);
     }
+
+    /// <summary>What E does to the gate's parts at this point of the order: fuse, generator, lever.</summary>
+    public string? PromptFor(GameObject looked) => looked.Name switch
+    {
+        "Fuse" when !FusePickedUp => Prompts.TakeFuse,
+        "generator" => isFusePlaced ? Prompts.Running : FusePickedUp ? Prompts.PutInFuse : Prompts.NeedsFuse,
+        "Lever" when !onetime => isFusePlaced ? Prompts.PullLever : Prompts.NoPower,
+        _ => null,
+    };
 
     private static void Play(AudioSource? s)
     {

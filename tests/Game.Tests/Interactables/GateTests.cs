@@ -30,6 +30,8 @@ public class GateTests
     {
         var rig = Level();
         var gate = Gate(rig);
+        string? Prompt(string part) => gate.PromptFor(rig.Obj(part));
+        Assert.Equal(new string?[] { Prompts.NoPower, Prompts.NeedsFuse, Prompts.TakeFuse }, new[] { Prompt("Lever"), Prompt("generator"), Prompt("Fuse") });
         Use(rig, "Lever");
         Use(rig, "generator");
         Assert.False(gate.BigDoor!.GetBool("isOpen"));
@@ -39,6 +41,7 @@ public class GateTests
         Assert.True(gate.FusePickedUp);
         rig.Seconds(0.25f);
         Assert.False(rig.Obj("Fuse").ActiveSelf);
+        Assert.Equal(Prompts.PutInFuse, Prompt("generator"));
 
         Use(rig, "generator");
         Assert.True(gate.isFusePlaced);
@@ -48,6 +51,7 @@ public class GateTests
         rig.Seconds(3f);
         Assert.True(gate.generator.IsPlaying); // caught and humming on
         Assert.True(gate.generator.Loop);
+        Assert.Equal(new string?[] { Prompts.PullLever, Prompts.Running }, new[] { Prompt("Lever"), Prompt("generator") });
 
         Use(rig, "Lever");
         Assert.True(gate.BigDoor.GetBool("isOpen"));
