@@ -77,12 +77,13 @@ public static class StoryContent
     {
         // The last of the dusk on the front: the face keeps a little of the sky's light of its own, as the
         // lamps inside the building are nearer to it than any light out here.
-        var brick = new Material(new Color(0.34f, 0.2f, 0.16f), TextureGen.Concrete(64, 17, new Color(0.34f, 0.2f, 0.16f)), "facade brick") { Emission = new Color(0.11f, 0.07f, 0.07f) };
+        var brick = new Material(Color.White, Bricks, "facade brick") { Emission = new Color(0.11f, 0.07f, 0.07f) };
         var stone = new Material(new Color(0.3f, 0.29f, 0.27f), TextureGen.Concrete(64, 18, new Color(0.3f, 0.29f, 0.27f)), "facade stone") { Emission = new Color(0.1f, 0.09f, 0.1f) };
         var gravel = new Material(new Color(0.14f, 0.13f, 0.12f), TextureGen.Noise(64, 19, new Color(0.08f, 0.08f, 0.07f), new Color(0.2f, 0.19f, 0.17f), 12), "yard gravel") { Emission = new Color(0.03f, 0.025f, 0.035f) };
         var dark = new Material(new Color(0.02f, 0.02f, 0.03f), null, "dark window");
         var lit = new Material(new Color(0.9f, 0.65f, 0.3f), null, "lit window") { Emission = new Color(0.9f, 0.6f, 0.25f) };
         var bark = new Material(new Color(0.07f, 0.06f, 0.05f), null, "bark");
+        var lampGlass = new Material(new Color(0.2f, 0.15f, 0.1f), null, "lamp glass") { Emission = new Color(0.75f, 0.55f, 0.3f) };
         float top = BuildingPlan.StoreyHeight * 2f, x = wallX - 0.06f;
         var mb = new MeshBuilder();
         float half = Building.DoorWidth / 2f + 0.05f, doorTop = Building.DoorHeight + 0.05f;
@@ -105,6 +106,21 @@ public static class StoryContent
                 var b = (n++ % 5 == 2) ? glow : windows;
                 b.AddBox(new Vector3(x - 0.06f, storey * BuildingPlan.StoreyHeight + 1.6f, z), new Vector3(0.04f, 1.4f, 1.1f));
             }
+        // Each window in a stone surround: a sill that stands out, a lintel, and a cross of glazing bars.
+        var surrounds = new MeshBuilder();
+        for (float z = northZ - 3f; z > southZ + 2f; z -= 4f)
+            for (int storey = 0; storey < 2; storey++)
+            {
+                if (storey == 0 && MathF.Abs(z - doorZ) < 3f) continue;
+                float cy = storey * BuildingPlan.StoreyHeight + 1.6f;
+                surrounds.AddBox(new Vector3(x - 0.12f, cy - 0.76f, z), new Vector3(0.16f, 0.1f, 1.4f));
+                surrounds.AddBox(new Vector3(x - 0.09f, cy + 0.77f, z), new Vector3(0.1f, 0.14f, 1.3f));
+                surrounds.AddBox(new Vector3(x - 0.09f, cy, z), new Vector3(0.03f, 1.4f, 0.06f));
+                surrounds.AddBox(new Vector3(x - 0.09f, cy + 0.2f, z), new Vector3(0.03f, 0.06f, 1.1f));
+            }
+        // A band of stone between the storeys, and the two lamp heads on their posts.
+        surrounds.AddBox(new Vector3(x - 0.08f, BuildingPlan.StoreyHeight + 0.1f, (northZ + southZ) / 2f), new Vector3(0.12f, 0.16f, northZ - southZ));
+        Part(scene, parent, "FacadeSurrounds", Vector3.Zero, surrounds.ToMesh("facade surrounds"), stone);
         Part(scene, parent, "FacadeWindows", Vector3.Zero, windows.ToMesh("facade windows"), dark);
         Part(scene, parent, "FacadeLitWindows", Vector3.Zero, glow.ToMesh("facade lit windows"), lit);
         Part(scene, parent, "Yard", new Vector3(x - 30f, -0.02f, (northZ + southZ) / 2f), MeshBuilder.Box(new Vector3(60f, 0.04f, northZ - southZ + 30f)), gravel);
@@ -128,6 +144,7 @@ public static class StoryContent
         {
             var post = Part(scene, parent, "LampPost", new Vector3(x - 6f, 1.6f, doorZ + dz), MeshBuilder.Cylinder(0.06f, 3.2f, 6), bark);
             _ = post;
+            Part(scene, parent, "LampHead", new Vector3(x - 6f, 3.3f, doorZ + dz), MeshBuilder.Box(new Vector3(0.22f, 0.3f, 0.22f)), lampGlass);
             Lamp(scene, parent, "YardLamp", new Vector3(x - 6f, 3.3f, doorZ + dz), new Color(1f, 0.75f, 0.45f), 1.6f, 9f);
         }
         // The last of the sunset, low from the west, on the building's face.
@@ -136,6 +153,33 @@ public static class StoryContent
         dusk.AddComponent(new Light(LightType.Spot, new Color(0.95f, 0.6f, 0.5f), 2.2f, 70f) { SpotAngle = 110f, InnerSpotAngle = 70f });
         Lamp(scene, parent, "DoorLamp", new Vector3(x - 0.8f, 2.8f, doorZ), new Color(1f, 0.8f, 0.55f), 1.2f, 6f);
     }
+
+    /// <summary>Red brick in stretcher bond, a course of 8 cm with light mortar: one metre of wall a texture.</summary>
+    private static readonly Lazy<Texture2D> BrickTexture = new(() =>
+    {
+        const int size = 128, courses = 12, across = 5;
+        var t = new Texture2D(size, size) { Name = "facade bricks", Repeat = true };
+        float courseH = size / (float)courses, brickW = size / (float)across;
+        var mortar = new Color(0.3f, 0.29f, 0.27f);
+        for (int y = 0; y < size; y++)
+        {
+            int row = (int)(y / courseH);
+            float ly = y - row * courseH, shift = (row & 1) * brickW * 0.5f;
+            for (int x = 0; x < size; x++)
+            {
+                float bx = (x + shift) % size;
+                int col = (int)(bx / brickW);
+                float lx = bx - col * brickW;
+                if (ly < 1.2f || lx < 1.2f) { t.SetPixel(x, y, mortar); continue; }
+                float k = 0.78f + 0.3f * TextureGen.Hash(41, col, row) + 0.12f * (TextureGen.Fractal(42, x / (float)size, y / (float)size, 16, 2) - 0.5f);
+                t.SetPixel(x, y, new Color(0.32f * k, 0.18f * k, 0.14f * k));
+            }
+        }
+        t.MarkChanged();
+        return t;
+    });
+
+    private static Texture2D Bricks => BrickTexture.Value;
 
     // ------------------------------------------------------------ the elevator car
 
