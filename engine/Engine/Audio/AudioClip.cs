@@ -36,6 +36,12 @@ public sealed class AudioClip
     /// <summary>The samples are there: always, but for a clip made later until its work is done (the mixer plays it silent till then).</summary>
     public bool IsReady => _samples != null || _making!.IsCompletedSuccessfully;
 
+    /// <summary>False for a clip held decoded in memory; true for one read from its compressed data as it plays.</summary>
+    public bool Streamed => false;
+
+    /// <summary>Bytes the clip keeps in memory for its sound (the decoded samples, or the compressed data of a streamed clip).</summary>
+    public long ResidentBytes => IsReady ? (long)Frames * Channels * sizeof(float) : 0;
+
     /// <summary>Makes a clip from interleaved samples; NaN and infinite samples are replaced by silence.</summary>
     public AudioClip(string name, float[] interleaved, int channels, int sampleRate)
     {
@@ -58,6 +64,10 @@ public sealed class AudioClip
     }
 
     private static readonly SemaphoreSlim LaterGate = new(2);
+    private static int _pending;
+
+    /// <summary>Clips made <see cref="Later"/> whose samples are not made yet.</summary>
+    public static int Pending => Volatile.Read(ref _pending);
 
     private AudioClip(string name, int channels, int sampleRate, int frames, Task<float[]> making)
     {
@@ -79,6 +89,7 @@ public sealed class AudioClip
         if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), $"{frames} frames of {channels} channels do not fit in memory");
+        Interlocked.Increment(ref _pending);
         var making = Task.Run(async () =>
         {
             // Two at a time, so a level's worth of clips made later leaves the machine to the game.
@@ -91,7 +102,7 @@ public sealed class AudioClip
                 Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
                 return fitted;
             }
-            finally { LaterGate.Release(); }
+            finally { LaterGate.Release(); Interlocked.Decrement(ref _pending); }
         });
         return new AudioClip(name ?? "", channels, sampleRate, frames, making);
     }
