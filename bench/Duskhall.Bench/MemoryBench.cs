@@ -159,8 +159,8 @@ public sealed class MemoryBench : IBenchmark
         var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
         long tex = textures.Sum(t => (long)t.Pixels.Length);
         Console.WriteLine($"in {scene.Name} ({scene.Objects.Count} objects):");
-        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.Streamed)} streamed); largest: " +
-            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.Streamed ? " streamed" : "")}")));
+        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} at 16 bits); largest: " +
+            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (16-bit)" : "")}")));
         Console.WriteLine($"  meshes {mesh / 1048576.0:0.0} MB in {meshes.Count}, textures {tex / 1048576.0:0.0} MB in {textures.Count}");
     }
 
