@@ -38,6 +38,7 @@ public sealed class MemoryBench : IBenchmark
         try
         {
             var log = new Log { WriteToStandardError = false };
+            log.Written += (_, line) => { if (line.StartsWith("memory:", StringComparison.Ordinal)) Console.WriteLine("  " + line); };
             var world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dir.FullName, "--skip-intro", "--release-duzazu"]), log);
             var plan = window
                 ? new Plan(world, StoreSaveBenchmark.IntArg(args, "--seconds", 120), catches, settle)
@@ -83,9 +84,14 @@ public sealed class MemoryBench : IBenchmark
         ContentWarmUp.Start(log);
         host.Audio = audio;
         var clock = Stopwatch.StartNew();
+        host.FrameTimes = new List<double>();
         host.FrameEnded += _ => { plan.Tick(clock.Elapsed.TotalSeconds); if (plan.Done) world.Quit(); };
         world.StartScene(MainSceneBuilder.Name);
         host.Run();
+        var times = host.FrameTimes;
+        Console.WriteLine($"  longest frames after each scene's first: " + string.Join(", ", times.Select((t, i) => (t, i))
+            .Where(x => !host.SceneFirstFrames.Any(f => f.Frame == x.i)).OrderByDescending(x => x.t).Take(6).Select(x => $"{x.t:0} ms (frame {x.i})")) +
+            $"; the collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
         Console.WriteLine($"  {host.FramesRun} frames in {clock.Elapsed.TotalSeconds:0} s, sound device {(audio.IsRunning ? "open" : "not open (no device here; the mixer runs on the frame clock)")}");
     }
 
