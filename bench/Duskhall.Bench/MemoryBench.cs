@@ -13,8 +13,8 @@ namespace Duskhall.Bench;
 /// the anonymous memory: the native allocators, the GL driver's copies; the driver's and the
 /// runtime's code) and the collector's own figures, at several points of the run; at the end the
 /// managed heap after a full collection and the largest shares by kind (the sounds, the meshes and
-/// the textures the scene refers to). Megabytes; the headline is the largest resident memory seen
-/// at any of the points.
+/// the textures the scene refers to). Megabytes; the headline is the largest resident memory at the
+/// level's last point (after --seconds) and at the catches' points after it.
 /// Headless by default (--frames, 3000: a minute at 50 fps). --window runs the game as a player
 /// does: its own world and default settings, the real window and the sound device, the content
 /// warm-up, frames as fast as the window runs them, for --seconds (120). --catches N then lets
@@ -56,7 +56,8 @@ public sealed class MemoryBench : IBenchmark
             GC.WaitForPendingFinalizers();
             long heap = GC.GetTotalMemory(true);
             Snapshot.Take("after a full collection").Print();
-            Console.WriteLine($"  managed heap {heap / 1048576.0:0} MB after a full collection; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB; largest at a point {peak:0} MB");
+            Console.WriteLine($"  managed heap {heap / 1048576.0:0} MB after a full collection; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB (the loading); " +
+                $"largest at the level's last point and after it {peak:0} MB");
             world.Shutdown();
             return peak;
         }
@@ -93,6 +94,8 @@ public sealed class MemoryBench : IBenchmark
             .Where(x => !host.SceneFirstFrames.Any(f => f.Frame == x.i)).OrderByDescending(x => x.t).Take(6).Select(x => $"{x.t:0} ms (frame {x.i})")) +
             $"; the collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
         Console.WriteLine($"  {host.FramesRun} frames in {clock.Elapsed.TotalSeconds:0} s, sound device {(audio.IsRunning ? "open" : "not open (no device here; the mixer runs on the frame clock)")}");
+        var chunks = host.Renderer.Batcher.Chunks;
+        Console.WriteLine($"  the renderer's merged static meshes: {chunks.Sum(c => MeshBytes(c.Mesh)) / 1048576.0:0.0} MB in {chunks.Count} chunks");
     }
 
     /// <summary>
@@ -108,13 +111,15 @@ public sealed class MemoryBench : IBenchmark
         private string _state = "level";
 
         public bool Done { get; private set; }
+
+        /// <summary>The largest resident memory at the level's last point and at every point of the catches.</summary>
         public double Peak { get; private set; }
 
         private void Point(string label)
         {
             var s = Snapshot.Take(label);
             s.Print();
-            Peak = Math.Max(Peak, s.Resident);
+            if (_levelPoints.Count == 0 || _caught > 0) Peak = Math.Max(Peak, s.Resident);
         }
 
         public void Tick(double now)
@@ -155,13 +160,15 @@ public sealed class MemoryBench : IBenchmark
         }
     }
 
+    private static long MeshBytes(Mesh m) => (long)m.VertexCount * (12 + 12 + 8 + (m.Colors != null ? 16 : 0)) + m.Indices.Length * 4L;
+
     /// <summary>The largest shares of the scene's content by kind, as the engine holds them.</summary>
     private static void Shares(Scene scene)
     {
         var clips = scene.FindAll<AudioSource>(includeInactive: true).Select(s => s.Clip).OfType<AudioClip>().Distinct().ToList();
         long sound = clips.Sum(c => c.ResidentBytes);
         var meshes = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).OfType<Mesh>().Distinct().ToList();
-        long mesh = meshes.Sum(m => (long)m.VertexCount * (12 + 12 + 8) + m.Indices.Length * 4L);
+        long mesh = meshes.Sum(MeshBytes);
         var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
         long tex = textures.Sum(t => (long)t.Pixels.Length);
         Console.WriteLine($"in {scene.Name} ({scene.Objects.Count} objects):");
