@@ -20,6 +20,7 @@ public static class GameWorld
         if (o.Seed is int seed) world.Random.Seed(seed);
         GameScenes.Register(world);
         RunRecord.Attach(world);
+        MemoryUpkeep.Attach(world);
         // The game's frame target holds from the start, however the level is entered (the menu asks for it too).
         EngineSettings.For(world).TargetFrameRate = FrameRateManager.TargetFrameRate;
         SettingsApplier.For(world);

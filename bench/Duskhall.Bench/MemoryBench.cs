@@ -1,16 +1,25 @@
 using System.Diagnostics;
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
+using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
+using Duskhall.Engine.UI;
 
 namespace Duskhall.Bench;
 
 /// <summary>
-/// What the level holds in memory, headless: "MainScene" built as the game builds it, run for
-/// --frames (3000, a minute of play at 50 fps) with both stalkers out, then the process's resident
-/// memory and the managed heap after a full collection, and the largest shares by kind: the
-/// sounds (decoded samples), the meshes and the textures the scene refers to. Megabytes; the
-/// headline is the resident memory.
+/// What the level holds in memory: "MainScene" as the game builds it, Duzazu out, then the
+/// process's resident memory split by where it lives (the collector's committed memory, the rest of
+/// the anonymous memory: the native allocators, the GL driver's copies; the driver's and the
+/// runtime's code) and the collector's own figures, at several points of the run; at the end the
+/// managed heap after a full collection and the largest shares by kind (the sounds, the meshes and
+/// the textures the scene refers to). Megabytes; the headline is the largest resident memory at the
+/// level's last point (after --seconds) and at the catches' points after it.
+/// Headless by default (--frames, 3000: a minute at 50 fps). --window runs the game as a player
+/// does: its own world and default settings, the real window and the sound device, the content
+/// warm-up, frames as fast as the window runs them, for --seconds (120). --catches N then lets
+/// a stalker catch the player N times, through the catch screen and back into the level from the
+/// save, with a point --settle seconds (15) after each return.
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
@@ -19,35 +28,194 @@ public sealed class MemoryBench : IBenchmark
 
     public double Run(string[] args)
     {
-        int frames = StoreSaveBenchmark.IntArg(args, "--frames", 3000);
+        int catches = StoreSaveBenchmark.IntArg(args, "--catches", 0);
+        int settle = StoreSaveBenchmark.IntArg(args, "--settle", 15);
+        bool window = args.Contains("--window");
         var dir = Directory.CreateTempSubdirectory("duskhall-memory-");
+        var config = AppContext.GetData("System.GC.ConserveMemory");
+        Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, " +
+            $"concurrent {AppContext.GetData("System.GC.Concurrent") ?? "default"}, conserve memory {config ?? "unset"}, latency {System.Runtime.GCSettings.LatencyMode}");
         try
         {
             var log = new Log { WriteToStandardError = false };
+            log.Written += (_, line) => { if (line.StartsWith("memory:", StringComparison.Ordinal)) Console.WriteLine("  " + line); };
             var world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dir.FullName, "--skip-intro", "--release-duzazu"]), log);
-            var host = new HeadlessHost(world);
-            host.Start(MainSceneBuilder.Name);
-            host.Run(frames);
-            var scene = world.CurrentScene!;
-            var clips = scene.FindAll<AudioSource>(includeInactive: true).Select(s => s.Clip).OfType<AudioClip>().Distinct().ToList();
-            long sound = clips.Where(c => c.IsReady).Sum(c => (long)c.Frames * c.Channels * 4);
-            var meshes = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).OfType<Mesh>().Distinct().ToList();
-            long mesh = meshes.Sum(m => (long)m.VertexCount * (12 + 12 + 8) + m.Indices.Length * 4L);
-            var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
-            long tex = textures.Sum(t => (long)t.Pixels.Length);
+            var plan = window
+                ? new Plan(world, StoreSaveBenchmark.IntArg(args, "--seconds", 120), catches, settle)
+                : new Plan(world, StoreSaveBenchmark.IntArg(args, "--frames", 3000) * 0.02, catches, settle);
+            if (window) RunWindowed(world, log, plan, args);
+            else
+            {
+                var host = new HeadlessHost(world);
+                host.Start(MainSceneBuilder.Name);
+                while (!plan.Done && !host.ShouldStop) { host.Step(); plan.Tick(host.FramesRun * (double)host.FrameTime); }
+            }
+            double peak = plan.Peak;
+            Shares(world.CurrentScene!);
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             long heap = GC.GetTotalMemory(true);
-            using var self = Process.GetCurrentProcess();
-            double rss = self.WorkingSet64 / 1048576.0;
-            Console.WriteLine($"after {frames} frames in {scene.Name} ({scene.Objects.Count} objects, scene '{world.CurrentScene?.Name}'):");
-            Console.WriteLine($"  resident {rss:0} MB (peak {self.PeakWorkingSet64 / 1048576.0:0} MB), managed heap {heap / 1048576.0:0} MB after a full collection");
-            Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips; largest: " +
-                string.Join(", ", clips.OrderByDescending(c => (long)c.Frames * c.Channels).Take(6).Select(c => $"{c.Name} {(long)c.Frames * c.Channels * 4 / 1048576.0:0.0}")));
-            Console.WriteLine($"  meshes {mesh / 1048576.0:0.0} MB in {meshes.Count}, textures {tex / 1048576.0:0.0} MB in {textures.Count}");
+            Snapshot.Take("after a full collection").Print();
+            Console.WriteLine($"  managed heap {heap / 1048576.0:0} MB after a full collection; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB (the loading); " +
+                $"largest at the level's last point and after it {peak:0} MB");
             world.Shutdown();
-            return rss;
+            return peak;
         }
         finally { try { dir.Delete(recursive: true); } catch (IOException) { } }
+    }
+
+    /// <summary>The game's window and sound device as GameBoot opens them; the plan is checked after every frame.</summary>
+    private static void RunWindowed(World world, Log log, Plan plan, string[] args)
+    {
+        if (WindowHost.DisplayProblem() is string problem) throw new InvalidOperationException(problem);
+        int width = StoreSaveBenchmark.IntArg(args, "--width", 1280), height = StoreSaveBenchmark.IntArg(args, "--height", 720);
+        var settings = world.Services.Get<SettingsFile>()!.Current;
+        var touch = new TouchControls { AlwaysShow = settings.ShowTouchControls, IsOverUi = p => UiSystem.IsOverUi(world, p) };
+        world.Services.Set(touch);
+        world.Input.Source = touch;
+        using var host = new WindowHost(world, new WindowOptions
+        {
+            Width = width, Height = height, Fullscreen = false, VSync = settings.VSync,
+            TargetFps = SettingsApplier.For(world).EffectiveFrameCap,
+        });
+        using var audio = new AudioDevice(log);
+        host.Open();
+        SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(host));
+        audio.Start(AudioMixer.For(world));
+        ContentWarmUp.Start(log);
+        host.Audio = audio;
+        var clock = Stopwatch.StartNew();
+        host.FrameTimes = new List<double>();
+        host.FrameEnded += _ => { plan.Tick(clock.Elapsed.TotalSeconds); if (plan.Done) world.Quit(); };
+        world.StartScene(MainSceneBuilder.Name);
+        host.Run();
+        var times = host.FrameTimes;
+        Console.WriteLine($"  longest frames after each scene's first: " + string.Join(", ", times.Select((t, i) => (t, i))
+            .Where(x => !host.SceneFirstFrames.Any(f => f.Frame == x.i)).OrderByDescending(x => x.t).Take(6).Select(x => $"{x.t:0} ms (frame {x.i})")) +
+            $"; the collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
+        Console.WriteLine($"  {host.FramesRun} frames in {clock.Elapsed.TotalSeconds:0} s, sound device {(audio.IsRunning ? "open" : "not open (no device here; the mixer runs on the frame clock)")}");
+        var chunks = host.Renderer.Batcher.Chunks;
+        Console.WriteLine($"  the renderer's merged static meshes: {chunks.Sum(c => MeshBytes(c.Mesh)) / 1048576.0:0.0} MB in {chunks.Count} chunks");
+    }
+
+    /// <summary>
+    /// The points of a run: a few in the level up to its length, then each catch (a stalker's
+    /// jumpscare), the catch screen, and a point a while after the level is back.
+    /// </summary>
+    private sealed class Plan(World world, double levelSeconds, int catches, int settle)
+    {
+        private readonly Queue<double> _levelPoints = new(new[] { 5.0, 30, 60, 90, 120, 180, 240 }.Where(s => s < levelSeconds).Append(levelSeconds));
+        private int _caught;
+        private double _since = double.NaN;
+        private Scene? _scene;
+        private string _state = "level";
+
+        public bool Done { get; private set; }
+
+        /// <summary>The largest resident memory at the level's last point and at every point of the catches.</summary>
+        public double Peak { get; private set; }
+
+        private void Point(string label)
+        {
+            var s = Snapshot.Take(label);
+            s.Print();
+            if (_levelPoints.Count == 0 || _caught > 0) Peak = Math.Max(Peak, s.Resident);
+        }
+
+        public void Tick(double now)
+        {
+            var scene = world.CurrentScene;
+            if (!ReferenceEquals(scene, _scene)) { _scene = scene; _since = now; }
+            if (scene == null || Done) return;
+            double t = now - _since;
+            switch (_state)
+            {
+                case "level":
+                    if (scene.Name != MainSceneBuilder.Name || t < _levelPoints.Peek()) return;
+                    Point($"level {_levelPoints.Dequeue():0} s");
+                    if (_levelPoints.Count > 0) return;
+                    Catch(scene);
+                    return;
+                case "caught":
+                    if (scene.Name != StalkerCatch.AfterJump) return;
+                    Point($"catch {_caught} screen");
+                    _state = "returning";
+                    return;
+                case "returning":
+                    if (scene.Name != MainSceneBuilder.Name || t < settle) return;
+                    Point($"catch {_caught}, {settle} s back in the level");
+                    Catch(scene);
+                    return;
+            }
+        }
+
+        private void Catch(Scene scene)
+        {
+            if (_caught >= catches) { Done = true; return; }
+            var stalker = scene.FindAll<StalkerBrain>().FirstOrDefault(b => b.IsActiveAndEnabled)
+                ?? throw new InvalidOperationException("no stalker is out to catch the player");
+            stalker.Jumpscare();
+            _caught++;
+            _state = "caught";
+        }
+    }
+
+    private static long MeshBytes(Mesh m) => (long)m.VertexCount * (12 + 12 + 8 + (m.Colors != null ? 16 : 0)) + m.Indices.Length * 4L;
+
+    /// <summary>The largest shares of the scene's content by kind, as the engine holds them.</summary>
+    private static void Shares(Scene scene)
+    {
+        var clips = scene.FindAll<AudioSource>(includeInactive: true).Select(s => s.Clip).OfType<AudioClip>().Distinct().ToList();
+        long sound = clips.Sum(c => c.ResidentBytes);
+        var meshes = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Mesh).OfType<Mesh>().Distinct().ToList();
+        long mesh = meshes.Sum(MeshBytes);
+        var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
+        long tex = textures.Sum(t => (long)t.Pixels.Length);
+        Console.WriteLine($"in {scene.Name} ({scene.Objects.Count} objects):");
+        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} at 16 bits); largest: " +
+            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (16-bit)" : "")}")));
+        Console.WriteLine($"  meshes {mesh / 1048576.0:0.0} MB in {meshes.Count}, textures {tex / 1048576.0:0.0} MB in {textures.Count}");
+    }
+
+    /// <summary>The process's memory at one moment, from /proc/self/smaps and the collector.</summary>
+    private sealed record Snapshot(string Label, double Resident, double Anonymous, double Committed, double HeapSize, double Fragmented,
+        double MallocHeap, double DriverCode, double RuntimeCode, double OtherFiles)
+    {
+        public static Snapshot Take(string label)
+        {
+            double anon = 0, malloc = 0, driver = 0, runtime = 0, files = 0;
+            string name = "";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && IsRange(line))
+                {
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    name = parts.Length > 5 ? parts[5].Trim() : "";
+                    continue;
+                }
+                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
+                double mb = long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim()) / 1024.0;
+                if (name == "") anon += mb;
+                else if (name == "[heap]") malloc += mb;
+                else if (name.StartsWith('[')) anon += mb;
+                else if (name.Contains("libLLVM") || name.Contains("_dri") || name.Contains("gallium") || name.Contains("libGL")) driver += mb;
+                else if (name.EndsWith(".dll") || name.Contains("doublemapper") || name.Contains("libcoreclr") || name.Contains("libclrjit") || name.Contains("System.")) runtime += mb;
+                else files += mb;
+            }
+            var gc = GC.GetGCMemoryInfo(GCKind.Any);
+            const double M = 1048576.0;
+            return new Snapshot(label, anon + malloc + driver + runtime + files, anon, gc.TotalCommittedBytes / M, gc.HeapSizeBytes / M,
+                gc.FragmentedBytes / M, malloc, driver, runtime, files);
+        }
+
+        private static bool IsRange(string line)
+        {
+            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+            return dash > 0 && space > dash;
+        }
+
+        public void Print() => Console.WriteLine(
+            $"{Label,-32} resident {Resident,4:0} MB: anonymous {Anonymous,4:0} (collector committed {Committed,4:0}, heap {HeapSize,4:0}, fragmented {Fragmented,3:0}; " +
+            $"the rest {Anonymous - Committed,4:0}), malloc heap {MallocHeap,3:0}, GL driver code {DriverCode,3:0}, runtime code {RuntimeCode,3:0}, other files {OtherFiles,3:0}");
     }
 }

@@ -22,7 +22,10 @@ public sealed class ContentCache<T> where T : class
 /// </summary>
 public static class ContentWarmUp
 {
-    private static int _started;
+    private static int _started, _busy;
+
+    /// <summary>No job is waiting or being made (also before the warm-up is started).</summary>
+    public static bool Idle => Volatile.Read(ref _busy) == 0;
 
     public static void Start(Log log)
     {
@@ -61,7 +64,11 @@ public static class ContentWarmUp
 
     private static readonly ConcurrentQueue<(string what, Action make, Log log)> Jobs = new();
 
-    private static void Run(Log log, string what, Action make) => Jobs.Enqueue((what, make, log));
+    private static void Run(Log log, string what, Action make)
+    {
+        Interlocked.Increment(ref _busy);
+        Jobs.Enqueue((what, make, log));
+    }
 
     /// <summary>A few workers take the jobs in order, leaving the rest of the machine to the game's own thread.</summary>
     private static void StartWorkers()
@@ -77,6 +84,7 @@ public static class ContentWarmUp
         {
             try { job.make(); }
             catch (Exception e) { job.log.Warn($"making {job.what} ahead failed: {e.GetType().Name}: {e.Message}; it is made when needed"); }
+            finally { Interlocked.Decrement(ref _busy); }
         }
     }
 }

@@ -4,8 +4,10 @@ namespace Duskhall.Engine.Audio;
 public sealed class AudioFormatException(string message) : Exception(message);
 
 /// <summary>
-/// A sound in memory: interleaved 32-bit float samples (-1..1), one or more channels, at its own
-/// sample rate. Clips are immutable once made, so the mixer may read them from any thread.
+/// A sound in memory: interleaved samples (-1..1), one or more channels, at its own sample rate.
+/// Short sounds keep 32-bit floats; a sound of <see cref="CompactSeconds"/> or longer (music,
+/// recordings, long voices) is kept as 16-bit samples, half the memory, which the mixer reads as
+/// they are. Clips are immutable once made, so the mixer may read them from any thread.
 /// </summary>
 public sealed class AudioClip
 {
@@ -13,8 +15,11 @@ public sealed class AudioClip
     public const int MinSampleRate = 1000;
     public const int MaxSampleRate = 384000;
 
-    private float[]? _samples;
-    private readonly Task<float[]>? _making;
+    /// <summary>Sounds at least this long are kept as 16-bit samples.</summary>
+    public const double CompactSeconds = 2;
+
+    private Array? _samples; // float[], or short[] for a compact clip
+    private readonly Task<Array>? _making;
 
     public string Name { get; }
     public int Channels { get; }
@@ -28,13 +33,63 @@ public sealed class AudioClip
 
     public double LengthD => (double)Frames / SampleRate;
 
-    /// <summary>The interleaved samples (read only); a clip still being made (<see cref="Later"/>) is waited for.</summary>
-    public ReadOnlySpan<float> Samples => Data;
+    /// <summary>
+    /// The interleaved samples (read only); a clip still being made (<see cref="Later"/>) is waited for.
+    /// A compact clip gives a float copy of its samples each time: for making sounds and tools, not
+    /// for every frame.
+    /// </summary>
+    public ReadOnlySpan<float> Samples => Store is short[] pcm ? Expand(pcm) : (float[])Store;
 
-    internal float[] Data => _samples ??= _making!.GetAwaiter().GetResult();
+    /// <summary>The samples as kept: float[] or, compact, short[].</summary>
+    internal Array Store => _samples ??= _making!.GetAwaiter().GetResult();
 
     /// <summary>The samples are there: always, but for a clip made later until its work is done (the mixer plays it silent till then).</summary>
     public bool IsReady => _samples != null || _making!.IsCompletedSuccessfully;
+
+    /// <summary>Kept as 16-bit samples (see <see cref="CompactSeconds"/>).</summary>
+    public bool IsCompact => Store is short[];
+
+    /// <summary>Bytes the clip keeps in memory for its samples (0 while they are being made).</summary>
+    public long ResidentBytes => !IsReady ? 0 : Store is short[] pcm ? pcm.Length * (long)sizeof(short) : ((float[])Store).Length * (long)sizeof(float);
+
+    /// <summary>One 16-bit step, as a float.</summary>
+    internal const float Pcm16Step = 1f / 32767f;
+
+    /// <summary>Long sounds go to 16 bits; the samples are already cleaned to -1..1.</summary>
+    private static Array Keep(float[] samples, int channels, int sampleRate)
+    {
+        if (samples.Length < CompactSeconds * sampleRate * channels) return samples;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(samples[i] * 32767f);
+        return pcm;
+    }
+
+    private static float[] Expand(short[] pcm)
+    {
+        var f = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] * Pcm16Step;
+        return f;
+    }
+
+    /// <summary>Loudness (RMS of the first channel, every fourth frame) over 50 ms around a time, 0 outside the clip; a clip still being made is waited for.</summary>
+    public float LevelAt(float time)
+    {
+        if (!float.IsFinite(time)) return 0f;
+        int centre = (int)Math.Clamp(time * (double)SampleRate, int.MinValue / 2, int.MaxValue / 2);
+        int half = Math.Max(1, SampleRate / 40);
+        int a = Math.Max(0, centre - half), b = Math.Min(Frames, centre + half);
+        if (b <= a) return 0f;
+        double sum = 0;
+        int n = 0;
+        if (Store is short[] pcm)
+            for (int f = a; f < b; f += 4) { float v = pcm[f * Channels] * Pcm16Step; sum += v * v; n++; }
+        else
+        {
+            var s = (float[])Store;
+            for (int f = a; f < b; f += 4) { float v = s[f * Channels]; sum += v * v; n++; }
+        }
+        return n == 0 ? 0f : (float)Math.Sqrt(sum / n);
+    }
 
     /// <summary>Makes a clip from interleaved samples; NaN and infinite samples are replaced by silence.</summary>
     public AudioClip(string name, float[] interleaved, int channels, int sampleRate)
@@ -51,15 +106,19 @@ public sealed class AudioClip
             else if (s < -1f) interleaved[i] = -1f;
         }
         Name = name ?? "";
-        _samples = interleaved;
+        _samples = Keep(interleaved, channels, sampleRate);
         Channels = channels;
         SampleRate = sampleRate;
         Frames = interleaved.Length / channels;
     }
 
     private static readonly SemaphoreSlim LaterGate = new(2);
+    private static int _pending;
 
-    private AudioClip(string name, int channels, int sampleRate, int frames, Task<float[]> making)
+    /// <summary>Clips made <see cref="Later"/> whose samples are not made yet.</summary>
+    public static int Pending => Volatile.Read(ref _pending);
+
+    private AudioClip(string name, int channels, int sampleRate, int frames, Task<Array> making)
     {
         Name = name ?? "";
         Channels = channels;
@@ -79,19 +138,23 @@ public sealed class AudioClip
         if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         if ((long)frames * channels > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frames), $"{frames} frames of {channels} channels do not fit in memory");
+        Interlocked.Increment(ref _pending);
         var making = Task.Run(async () =>
         {
             // Two at a time, so a level's worth of clips made later leaves the machine to the game.
             await LaterGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                var made = new AudioClip(name ?? "", make(), channels, sampleRate)._samples!; // the constructor's checks
-                if (made.Length == frames * channels) return made;
-                var fitted = new float[frames * channels];
-                Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
-                return fitted;
+                var made = make();
+                if (made.Length != frames * channels)
+                {
+                    var fitted = new float[frames * channels];
+                    Array.Copy(made, fitted, Math.Min(made.Length, fitted.Length));
+                    made = fitted;
+                }
+                return new AudioClip(name ?? "", made, channels, sampleRate)._samples!; // the constructor's checks and keeping
             }
-            finally { LaterGate.Release(); }
+            finally { LaterGate.Release(); Interlocked.Decrement(ref _pending); }
         });
         return new AudioClip(name ?? "", channels, sampleRate, frames, making);
     }
@@ -113,7 +176,7 @@ public sealed class AudioClip
         if (OggDecoder.Measure(data) is not { } shape) return TryDecode(data, name, log);
         return Later(name, shape.channels, shape.rate, shape.frames, () =>
         {
-            try { return OggDecoder.Decode(data, name).Data; }
+            try { return OggDecoder.DecodeSamples(data, name).samples; }
             catch (AudioFormatException e)
             {
                 log.Warn($"sound '{path}' cannot be decoded: {e.Message}; it plays silent");

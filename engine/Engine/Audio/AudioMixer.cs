@@ -181,12 +181,32 @@ public sealed class AudioMixer
         _voices.RemoveAt(index);
     }
 
+    /// <summary>Reads a clip's samples as floats, whichever way they are kept (one loop serves both, with no cost per sample).</summary>
+    private interface ISampleReader { float this[int i] { get; } }
+
+    private readonly struct FloatSamples(float[] data) : ISampleReader
+    {
+        public float this[int i] => data[i];
+    }
+
+    private readonly struct Pcm16Samples(short[] data) : ISampleReader
+    {
+        public float this[int i] => data[i] * AudioClip.Pcm16Step;
+    }
+
     /// <summary>Adds one voice to the buffer; false when its clip has ended.</summary>
     private bool MixVoice(Voice v, Span<float> output, int frames, float targetL, float targetR)
     {
         var clip = v.Clip;
         if (!clip.IsReady) return true; // still being made: silent, and it starts from where it stood once ready
-        var data = clip.Data;
+        return clip.Store is short[] pcm
+            ? MixVoice(v, new Pcm16Samples(pcm), output, frames, targetL, targetR)
+            : MixVoice(v, new FloatSamples((float[])clip.Store), output, frames, targetL, targetR);
+    }
+
+    private bool MixVoice<T>(Voice v, T data, Span<float> output, int frames, float targetL, float targetR) where T : struct, ISampleReader
+    {
+        var clip = v.Clip;
         int ch = clip.Channels;
         int length = clip.Frames;
         if (length == 0) return false;

@@ -26,6 +26,13 @@ public static class OggDecoder
 
     public static AudioClip Decode(byte[] data, string name)
     {
+        var (samples, channels, rate) = DecodeSamples(data, name);
+        return new AudioClip(name, samples, channels, rate);
+    }
+
+    /// <summary>The decoded interleaved samples and their shape; throws <see cref="AudioFormatException"/> on bad data.</summary>
+    public static (float[] samples, int channels, int rate) DecodeSamples(byte[] data, string name)
+    {
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
@@ -51,7 +58,7 @@ public static class OggDecoder
             int whole = count - count % channels;
             if (whole == 0) throw new AudioFormatException($"'{name}' holds no samples");
             if (whole != samples.Length) Array.Resize(ref samples, whole);
-            return new AudioClip(name, samples, channels, rate);
+            return (samples, channels, rate);
         }
         catch (AudioFormatException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)

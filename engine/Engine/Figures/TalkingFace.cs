@@ -70,19 +70,7 @@ public sealed class TalkingFace : Component
     }
 
     /// <summary>Loudness (RMS) of a clip over 50 ms around a time, 0 outside it.</summary>
-    public static float LevelAt(AudioClip clip, float time)
-    {
-        int frames = clip.Frames, ch = clip.Channels;
-        int centre = (int)(time * clip.SampleRate);
-        int half = Math.Max(1, clip.SampleRate / 40);
-        int a = Math.Max(0, centre - half), b = Math.Min(frames, centre + half);
-        if (b <= a) return 0f;
-        var s = clip.Samples;
-        double sum = 0;
-        int n = 0;
-        for (int f = a; f < b; f += 4) { float v = s[f * ch]; sum += v * v; n++; }
-        return n == 0 ? 0f : (float)Math.Sqrt(sum / n);
-    }
+    public static float LevelAt(AudioClip clip, float time) => clip.LevelAt(time);
 
     protected internal override void LateUpdate()
     {

@@ -1,0 +1,105 @@
+using Duskhall.Engine.Audio;
+
+namespace Duskhall.Engine.Tests.Audio;
+
+/// <summary>
+/// Long sounds are kept as 16-bit samples: the mixer must make of them what it makes of the same
+/// samples kept as floats, buffer by buffer, without allocating.
+/// </summary>
+public class CompactClipTests
+{
+    private const int Rate = 48000, Buffer = 1024, ClipRate = 44100;
+
+    /// <summary>Two different sweeps, one an ear, so a sample read from the wrong place or channel shows.</summary>
+    private static float[] Sweeps(int channels, float seconds)
+    {
+        int frames = (int)(seconds * ClipRate);
+        var s = new float[frames * channels];
+        double pa = 0, pb = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            double t = (double)f / ClipRate;
+            pa += 2 * Math.PI * (180 + 600 * t) / ClipRate;
+            pb += 2 * Math.PI * (900 - 200 * t) / ClipRate;
+            s[f * channels] = (float)(0.7 * Math.Sin(pa));
+            if (channels == 2) s[f * channels + 1] = (float)(0.5 * Math.Sin(pb));
+        }
+        return s;
+    }
+
+    private static float[] Mix(AudioClip clip, float pitch, int buffers) => Mix(clip, pitch, buffers, out _);
+
+    /// <summary>The mix a device's buffer at a time; what the mixing allocated after its first buffer.</summary>
+    private static float[] Mix(AudioClip clip, float pitch, int buffers, out long allocated)
+    {
+        var world = new World(new Log { WriteToStandardError = false });
+        var mixer = new AudioMixer(Rate, world.Log) { DrivenByDevice = true };
+        world.Services.Set(mixer);
+        AudioSource? source = null;
+        world.Scenes.Register("s", s => source = s.CreateObject("src").AddComponent(new AudioSource { Clip = clip, Pitch = pitch }));
+        new HeadlessHost(world).Start("s");
+        source!.Play();
+        var all = new float[buffers * Buffer * 2];
+        var buffer = new float[Buffer * 2];
+        long before = 0;
+        for (int i = 0; i < buffers; i++)
+        {
+            mixer.Render(buffer, Buffer);
+            buffer.CopyTo(all, i * Buffer * 2);
+            if (i == 0) before = GC.GetAllocatedBytesForCurrentThread();
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return all;
+    }
+
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(2, 0.73f)]
+    [InlineData(1, 2.4f)]
+    public void A_compact_clip_mixes_what_the_same_samples_as_floats_mix(int channels, float pitch)
+    {
+        var samples = Sweeps(channels, 6f);
+        var compact = new AudioClip("long", (float[])samples.Clone(), channels, ClipRate);
+        Assert.True(compact.IsCompact);
+        // The first 1.9 s alone is short enough to stay floats; mixed over the same span, the two agree.
+        int frames = (int)(1.9 * ClipRate);
+        var floats = new AudioClip("short", samples[..(frames * channels)], channels, ClipRate);
+        Assert.False(floats.IsCompact);
+        int buffers = (int)(1.9 / pitch * Rate / Buffer) - 1;
+        var a = Mix(compact, pitch, buffers);
+        var b = Mix(floats, pitch, buffers);
+        Assert.Contains(a, s => Math.Abs(s) > 0.3f);
+        float worst = a.Zip(b, (x, y) => Math.Abs(x - y)).Max();
+        Assert.True(worst < 1e-4f, $"{channels} channels at pitch {pitch}: the compact mix differs by {worst}");
+    }
+
+    [Fact]
+    public void A_compact_clip_holds_half_plays_without_allocating_and_keeps_its_samples_and_loudness()
+    {
+        var samples = Sweeps(2, 4f);
+        var compact = new AudioClip("long", (float[])samples.Clone(), 2, ClipRate);
+        Assert.Equal(samples.Length * 2L, compact.ResidentBytes);
+        var back = compact.Samples.ToArray();
+        Assert.Equal(samples.Length, back.Length);
+        Assert.True(samples.Zip(back, (x, y) => Math.Abs(x - y)).Max() <= 1f / 32767f);
+        var reference = new AudioClip("ref", samples[..(ClipRate * 2 / 3 * 2)], 2, ClipRate);
+        foreach (float t in new[] { 0.1f, 0.4f, 0.6f })
+            Assert.Equal(reference.LevelAt(t), compact.LevelAt(t), 1e-4f);
+        Assert.Equal(0f, compact.LevelAt(5f));
+
+        Assert.Contains(Mix(compact, 1.1f, 120, out long allocated), s => Math.Abs(s) > 0.3f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_long_clip_made_later_is_kept_compact_and_cut_to_its_length()
+    {
+        var samples = Sweeps(1, 3f);
+        var later = AudioClip.Later("later", 1, ClipRate, ClipRate * 5 / 2, () => (float[])samples.Clone());
+        Assert.True(later.IsCompact); // waits for it
+        Assert.Equal(ClipRate * 5 / 2, later.Frames);
+        Assert.Equal(ClipRate * 5 / 2 * 2L, later.ResidentBytes);
+        Assert.Equal(samples[ClipRate], later.Samples[ClipRate], 1e-4f);
+    }
+}
