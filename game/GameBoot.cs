@@ -82,6 +82,8 @@ public static class GameBoot
             TargetFps = SettingsApplier.For(world).EffectiveFrameCap,
             MaxFrames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
+            // The loading screen keeps moving while the next scene is built and uploaded.
+            BackgroundLoads = true,
         };
         long frames;
         string? report;
@@ -150,6 +152,22 @@ public static class GameBoot
         for (int i = after; i < times.Count; i++) longest = Math.Max(longest, times[i]);
         w.WriteNumber("longestAfterMs", Math.Round(longest, 1));
         w.WriteNumber("framesAfter", Math.Max(0, times.Count - after));
+        // Each change of scene: from the frame the loading screen went up in until the next change.
+        w.WriteStartArray("changes");
+        var changes = window.SceneChanges;
+        for (int c = 0; c < changes.Count; c++)
+        {
+            long end = c + 1 < changes.Count ? changes[c + 1].Requested : times.Count;
+            double worst = 0;
+            for (long i = changes[c].Requested; i < end && i < times.Count; i++) worst = Math.Max(worst, times[(int)i]);
+            w.WriteStartObject();
+            w.WriteString("name", changes[c].Scene);
+            w.WriteNumber("requested", changes[c].Requested);
+            w.WriteNumber("shown", changes[c].Shown);
+            w.WriteNumber("longestMs", Math.Round(worst, 1));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
     }
     /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>

@@ -18,11 +18,11 @@ namespace Duskhall.Engine.Raylib;
 /// optional lower render scale or pixelated pass, then the overlay drawers and screenshots.
 /// Each <see cref="Render"/> is one whole window frame (begin, draw, present).
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly Log _log;
     private GpuResources? _gpu;
-    private readonly StaticBatcher _batcher = new();
+    private StaticBatcher _batcher = new();
     private Scene? _scene;
     private bool _ready;
 
@@ -206,12 +206,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         bool newScene = scene != _scene;
         if (newScene)
         {
-            _batcher.Clear();
+            if (!TakePrepared(scene)) _batcher.Clear();
             _scene = scene;
         }
         _settings = scene.FindSystem<RenderSettings>() ?? _settings;
         if (scene.FindSystem<RenderSettings>() == null) _settings = DefaultSettings;
         Gather(scene);
+        if (LoadingBehind(scene)) _cameras.Clear();
         _batcher.Update();
 
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -285,8 +286,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         EndDrawing();
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
-        if (newScene) gpu.Purge(0);
-        else if (FrameCount % 300 == 0) gpu.Purge(600);
+        // What was prepared for the scene before it showed stays while it lasts.
+        if (newScene) { KeepPrepared(scene); gpu.Purge(0); }
+        else if (FrameCount % 300 == 0) { KeepPrepared(scene); gpu.Purge(600); }
     }
 
     private static readonly RenderSettings DefaultSettings = new();

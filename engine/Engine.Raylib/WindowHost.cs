@@ -26,6 +26,13 @@ public sealed class WindowOptions
     /// <summary>Save the last frame here before quitting.</summary>
     public string? ScreenshotPath;
 
+    /// <summary>
+    /// Scene changes build the next scene on a worker and prepare it for the device while the current
+    /// one keeps drawing its loading screen (see <see cref="World.BackgroundLoads"/>); off, a change
+    /// builds within its frame, as headless runs do.
+    /// </summary>
+    public bool BackgroundLoads;
+
     /// <summary>Where F12 saves its pictures.</summary>
     public string ScreenshotDirectory = "screenshots";
 }
@@ -69,6 +76,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>The first frame of each scene the window ran: its index, when it ended (seconds after the process started) and how long it took.</summary>
     public List<(string Scene, long Frame, double EndedAt, double Milliseconds)> SceneFirstFrames { get; } = new();
 
+    /// <summary>
+    /// Each change of scene the window ran: the frame in which it was asked for (the loading screen
+    /// goes up in it) and the first frame of the new scene (-1 while it is still loading).
+    /// </summary>
+    public List<SceneChangeRecord> SceneChanges { get; } = new();
+    private string? _requested;
+
     /// <summary>After each frame, with the number of frames run so far.</summary>
     public event Action<long>? FrameEnded;
 
@@ -79,6 +93,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(world.Log);
         Input = new RaylibInput(world);
         Ui = new UiRenderer(Renderer, world.Log);
+        world.SceneRequested += OnSceneRequested;
         Renderer.ScreenshotTaken += (path, ok) =>
         {
             if (path != Options.ScreenshotPath) return;
@@ -126,6 +141,7 @@ public sealed class WindowHost : IDisposable
         Renderer.Overlays.Insert(0, DrawBrightness);
         Renderer.Overlays.Insert(1, Ui.Draw);
         World.Renderer = Renderer;
+        World.BackgroundLoads = Options.BackgroundLoads;
         // The window's keys, mouse and pads come first; what the world already reads (on-screen
         // controls, a script) follows, so it sees this frame's touches.
         World.Input.Source = World.Input.Source is null ? Input : new CombinedInput(Input, World.Input.Source);
@@ -163,6 +179,12 @@ public sealed class WindowHost : IDisposable
             {
                 _lastScene = scene;
                 SceneFirstFrames.Add((scene?.Name ?? "", FramesRun, SinceProcessStart(), frameWatch.Elapsed.TotalMilliseconds));
+                if (SceneChanges.Count > 0 && SceneChanges[^1].Shown < 0) SceneChanges[^1].Shown = FramesRun;
+            }
+            if (_requested != null)
+            {
+                SceneChanges.Add(new SceneChangeRecord(_requested, FramesRun));
+                _requested = null;
             }
             FrameEnded?.Invoke(FramesRun + 1);
             FramesRun++;
@@ -184,6 +206,8 @@ public sealed class WindowHost : IDisposable
     }
 
     private Scene? _lastScene;
+
+    private void OnSceneRequested(string name) => _requested = name;
 
     private static double SinceProcessStart()
     {
@@ -314,5 +338,15 @@ public sealed class WindowHost : IDisposable
         if (_open && IsWindowReady()) CloseWindow();
         _open = false;
         if (World.Renderer == Renderer) World.Renderer = null;
+        World.BackgroundLoads = false;
+        World.SceneRequested -= OnSceneRequested;
     }
+}
+
+/// <summary>One change of scene in the window: the frame it was asked for in and the new scene's first frame (-1 until then).</summary>
+public sealed class SceneChangeRecord(string scene, long requested)
+{
+    public string Scene { get; } = scene;
+    public long Requested { get; } = requested;
+    public long Shown { get; internal set; } = -1;
 }

@@ -6,6 +6,19 @@ public interface IRenderer
     void Render(Scene scene);
 }
 
+/// <summary>
+/// A renderer that can make a built scene ready to draw while the scene before it is still shown,
+/// so its first frame does not stall on the device.
+/// </summary>
+public interface IScenePreparer
+{
+    /// <summary>On the loading worker, right after the scene is built: the work that needs no device.</summary>
+    void PrepareBuilt(Scene scene);
+
+    /// <summary>On the main thread, once each loading frame: device work for about the given time; true once nothing is left.</summary>
+    bool PrepareStep(Scene scene, TimeSpan budget);
+}
+
 /// <summary>An asynchronous scene load; the new scene replaces the old one at the end of the frame.</summary>
 public sealed class SceneLoad
 {
@@ -23,6 +36,7 @@ public sealed class World
 {
     private string? _pendingScene;
     private SceneLoad? _pendingLoad;
+    private BackgroundBuild? _building;
 
     public GameTime Time { get; } = new();
     public Input Input { get; }
@@ -43,6 +57,9 @@ public sealed class World
     /// <summary>Raised after a new scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised when a change of scene is accepted (the loading screen goes up in this frame).</summary>
+    public event Action<string>? SceneRequested;
+
     public World(Log? log = null, IProgressStore? store = null, IInputSource? input = null)
     {
         Log = log ?? new Log();
@@ -52,6 +69,25 @@ public sealed class World
     }
 
     public bool HasPendingSceneChange => _pendingScene != null;
+
+    /// <summary>
+    /// Scene changes build the next scene on a worker thread while the current one keeps running
+    /// (and drawing its loading screen); the new scene replaces it at the end of the frame after its
+    /// build and its preparation for the renderer (<see cref="IScenePreparer"/>) are done. The window
+    /// host turns this on; headless runs and tests build within the frame, as a fixed frame and a
+    /// seeded random stream need. A builder must then leave the world's current scene, random
+    /// numbers and store alone: it only makes objects in its own scene.
+    /// </summary>
+    public bool BackgroundLoads { get; set; }
+
+    /// <summary>Device work per loading frame given to the renderer's preparation of a built scene.</summary>
+    public TimeSpan PrepareBudget { get; set; } = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>Runs a background build's work on its own thread (tests hand in one they can join).</summary>
+    internal Action<ThreadStart> StartWorker { get; set; } = static work => new Thread(work) { IsBackground = true, Name = "scene build" }.Start();
+
+    /// <summary>The scene being built or prepared in the background (null when none is).</summary>
+    public Scene? LoadingScene => _building?.Scene;
 
     /// <summary>Asks for the named scene to replace the current one at the end of this frame.</summary>
     public bool LoadScene(string name) => Request(name) != null;
@@ -73,6 +109,7 @@ public sealed class World
         }
         _pendingScene = name;
         _pendingLoad = new SceneLoad(name);
+        SceneRequested?.Invoke(name);
         return _pendingLoad;
     }
 
@@ -114,11 +151,16 @@ public sealed class World
         scene.RunUpdates();
         scene.Sequences.ResumeAll();
         scene.RunLate(Time.FrameDelta);
+        // The uploads of a built scene come before this frame's picture, so the window's wait for
+        // its frame rate takes them in.
+        if (_building is { Built: true, Prepared: false } b) PrepareSlice(b);
         Renderer?.Render(scene);
         scene.RunEndFrame();
         scene.ProcessDestroys();
         Store.EndOfFrame();
-        if (_pendingScene != null) SwitchTo(_pendingScene);
+        if (_pendingScene == null) return;
+        if (_building != null || BackgroundLoads) StepBackgroundLoad(_pendingScene);
+        else SwitchTo(_pendingScene);
     }
 
     private void SwitchTo(string name)
@@ -131,17 +173,89 @@ public sealed class World
         old?.UnloadAll();
         var scene = new Scene(this, name) { StartTime = Time.UnscaledTime, IsBuilding = true };
         CurrentScene = scene;
+        Exception? failure = null;
         try { Scenes.Build(name, scene); }
-        catch (Exception e)
+        catch (Exception e) { failure = e; }
+        Enter(scene, failure, load);
+    }
+
+    /// <summary>The built scene goes live: a failed build is logged and counted, then the scene wakes as far as it got.</summary>
+    private void Enter(Scene scene, Exception? failure, SceneLoad? load)
+    {
+        if (failure != null)
         {
-            Log.Error($"building scene '{name}' failed: {e.GetType().Name}: {e.Message}");
-            ReportException(e);
+            Log.Error($"building scene '{scene.Name}' failed: {failure.GetType().Name}: {failure.Message}");
+            ReportException(failure);
         }
         scene.IsBuilding = false;
         scene.WakeAll();
         if (load != null) load.IsDone = true;
-        Log.Info($"scene '{name}' loaded");
+        Log.Info($"scene '{scene.Name}' loaded");
         SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>
+    /// One loading frame of a background change: starts the build, waits for it, lets the renderer
+    /// prepare the built scene within its budget, and at last puts it in the old one's place.
+    /// </summary>
+    private void StepBackgroundLoad(string name)
+    {
+        if (_building == null)
+        {
+            _building = new BackgroundBuild(new Scene(this, name) { IsBuilding = true }, Scenes, Renderer as IScenePreparer);
+            StartWorker(_building.Run);
+            return;
+        }
+        var b = _building;
+        if (!b.Built || !b.Prepared) return;
+        // The change comes in the frame after the last slice of preparation, so no frame carries both.
+        if (!b.Due) { b.Due = true; return; }
+        var load = _pendingLoad;
+        _building = null;
+        _pendingScene = null;
+        _pendingLoad = null;
+        Store.Flush();
+        CurrentScene?.UnloadAll();
+        b.Scene.StartTime = Time.UnscaledTime;
+        CurrentScene = b.Scene;
+        Enter(b.Scene, b.Failure, load);
+    }
+
+    /// <summary>One loading frame's share of the renderer's preparation of the built scene.</summary>
+    private void PrepareSlice(BackgroundBuild b)
+    {
+        // A half-built scene is drawn as it comes.
+        if (b.Failure == null && b.PrepareFailure == null && Renderer is IScenePreparer preparer)
+        {
+            try { if (!preparer.PrepareStep(b.Scene, PrepareBudget)) return; }
+            catch (Exception e) { b.PrepareFailure = e; }
+        }
+        if (b.PrepareFailure is { } pf) Log.Warn($"preparing scene '{b.Scene.Name}' for drawing failed ({pf.GetType().Name}: {pf.Message}); it is drawn as it comes");
+        b.Prepared = true;
+    }
+
+    /// <summary>A scene built on its own thread; the frame loop looks at it once a frame.</summary>
+    private sealed class BackgroundBuild(Scene scene, SceneRegistry scenes, IScenePreparer? preparer)
+    {
+        private volatile bool _built;
+        public Scene Scene { get; } = scene;
+        public Exception? Failure { get; private set; }
+        public Exception? PrepareFailure { get; set; }
+        public bool Built => _built;
+        public bool Prepared { get; set; }
+        public bool Due { get; set; }
+
+        public void Run()
+        {
+            try { scenes.Build(Scene.Name, Scene); }
+            catch (Exception e) { Failure = e; }
+            if (Failure == null && preparer != null)
+            {
+                try { preparer.PrepareBuilt(Scene); }
+                catch (Exception e) { PrepareFailure = e; }
+            }
+            _built = true;
+        }
     }
 
     /// <summary>Flushes the store and closes down; hosts call this once at exit.</summary>
@@ -156,8 +270,9 @@ public sealed class World
 public sealed class ServiceBag
 {
     private readonly Dictionary<Type, object> _items = new();
-    public void Set<T>(T service) where T : class => _items[typeof(T)] = service;
-    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var v) ? (T)v : null;
+    // A scene built on a worker reads the bag while the frame loop may add to it.
+    public void Set<T>(T service) where T : class { lock (_items) _items[typeof(T)] = service; }
+    public T? Get<T>() where T : class { lock (_items) return _items.TryGetValue(typeof(T), out var v) ? (T)v : null; }
 }
 
 /// <summary>Scene builders by name; the game registers its scenes here.</summary>
