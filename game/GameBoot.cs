@@ -38,7 +38,12 @@ public static class GameBoot
             bot = new Autoplay(world);
             GameReport.Extras.Add(bot.Report);
         }
-        if (!o.Headless) return RunWindowed(world, o, scene, log, script, bot);
+        if (!o.Headless)
+        {
+            // Opening straight into a scene, its content is made while the window opens; the menu shows first.
+            if (scene != GameWorld.FirstScene) ContentWarmUp.Start(log);
+            return RunWindowed(world, o, scene, log, script, bot);
+        }
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         ContentWarmUp.Start(log);
         world.Input.Source = bot != null ? bot : script;
@@ -101,19 +106,21 @@ public static class GameBoot
                 Console.Error.WriteLine($"Duskhall: {e.Message}");
                 return 1;
             }
+            double windowOpenAt = SinceProcessStart();
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
+            double builtAt = 0;
             if (o.Report)
             {
                 window.FrameTimes = new List<double>();
-                GameReport.Extras.Add((_, w) => WriteStart(w, window));
+                GameReport.Extras.Add((_, w) => WriteStart(w, window, windowOpenAt, builtAt));
             }
-            // The level's sounds are made ahead on worker threads: at once when the game opens in a
-            // scene, after the menu's first frame when it opens at the menu (so the menu shows first).
+            // The level's content is made ahead on worker threads: before the window opens when the game
+            // opens in a scene (above), after the menu's first frame when it opens at the menu.
             if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
-            else ContentWarmUp.Start(log);
             window.Audio = audio;
             world.StartScene(scene);
+            builtAt = SinceProcessStart();
             frames = window.Run();
             shotFailed = window.ScreenshotFailed;
             world.Store.Flush();
@@ -127,12 +134,15 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The report's "start": each scene's first frame (when it ended, seconds after the process
-    /// started, and how long it took) and the longest frame after the last scene's first.
+    /// The report's "start": when the window was open and the first scene built and woken (seconds
+    /// after the process started), each scene's first frame (when it ended and how long it took)
+    /// and the longest frame after the last scene's first.
     /// </summary>
-    private static void WriteStart(System.Text.Json.Utf8JsonWriter w, WindowHost window)
+    private static void WriteStart(System.Text.Json.Utf8JsonWriter w, WindowHost window, double windowOpenAt, double builtAt)
     {
         w.WriteStartObject("start");
+        w.WriteNumber("windowOpenAt", Math.Round(windowOpenAt, 3));
+        w.WriteNumber("builtAt", Math.Round(builtAt, 3));
         w.WriteStartArray("scenes");
         foreach (var (name, frame, at, ms) in window.SceneFirstFrames)
         {
@@ -152,9 +162,15 @@ public static class GameBoot
         w.WriteNumber("framesAfter", Math.Max(0, times.Count - after));
         w.WriteEndObject();
     }
-    /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>
+    /// <summary>The log file's timestamps and the start's report: the one place the game reads the wall clock (never for game time).</summary>
 #pragma warning disable RS0030
     private static DateTimeOffset WallClock() => DateTimeOffset.Now;
+
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
 #pragma warning restore RS0030
 
     /// <summary>The report is the one line the game writes to standard output.</summary>

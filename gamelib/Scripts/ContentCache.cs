@@ -16,7 +16,7 @@ public sealed class ContentCache<T> where T : class
 }
 
 /// <summary>
-/// Makes what the level needs (its sounds, textures and the stalkers' figures) on worker threads as soon as the game has shown itself, so
+/// Makes what the level needs (its sounds, textures and the people's figures) on worker threads as soon as the game starts, so
 /// they are ready (or under way) when the scenes are built: decoding the voices and the show's
 /// recording and synthesising the story's tracks otherwise hold up the level's start by seconds.
 /// </summary>
@@ -32,6 +32,12 @@ public static class ContentWarmUp
         Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
         Run(log, "props' textures", PropMaterials.Prepare);
+        Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
+        Run(log, "Tom's figure", () => _ = CharacterFigures.TomModel);
+        Run(log, "Hum's figure", () => _ = CharacterFigures.HumModel);
+        Run(log, "prize toys", PrizeFigures.Prepare);
+        Run(log, "Roro's skin", () => StalkerFigures.MaterialOf(StalkerFigures.RoroLook));
+        Run(log, "Duzazu's skin", () => StalkerFigures.MaterialOf(StalkerFigures.DuzazuLook));
         foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         Run(log, "show recording", () => ShowRecording.Recording(log));
         Run(log, "intro track", () => StorySounds.IntroTrack(log));
@@ -63,10 +69,12 @@ public static class ContentWarmUp
 
     private static void Run(Log log, string what, Action make) => Jobs.Enqueue((what, make, log));
 
-    /// <summary>A few workers take the jobs in order, leaving the rest of the machine to the game's own thread.</summary>
+    /// <summary>Workers take the jobs in order, leaving at least one core to the game's own thread.</summary>
+    internal static int Workers(int cores) => Math.Clamp(cores - 1, 1, 6);
+
     private static void StartWorkers()
     {
-        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+        int workers = Workers(Environment.ProcessorCount);
         for (int i = 0; i < workers; i++)
             new Thread(Work) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }
