@@ -35,7 +35,25 @@ public static class ContentWarmUp
         Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
         Run(log, "Tom's figure", () => _ = CharacterFigures.TomModel);
         Run(log, "Hum's figure", () => _ = CharacterFigures.HumModel);
+        Run(log, "interactables' sounds", () =>
+        {
+            _ = InteractSounds.DoorOpen; _ = InteractSounds.DoorClose; _ = InteractSounds.DoorLocked; _ = InteractSounds.DoorUnlock;
+            _ = InteractSounds.LockedLine; _ = InteractSounds.KeyPickup; _ = InteractSounds.KeypadClick; _ = InteractSounds.ClosetDoor;
+            _ = InteractSounds.Error; _ = InteractSounds.GeneratorStart; _ = InteractSounds.GeneratorHum; _ = InteractSounds.Lever;
+            _ = InteractSounds.BigDoor; _ = InteractSounds.FusePickup; _ = Stridewell.PlayerRig.FootstepClips;
+        });
+        Run(log, "saving sounds", () => { _ = InteractSounds.Saving; _ = InteractSounds.Saved; });
+        Run(log, "arcade sounds", () =>
+        {
+            _ = ArcadeSounds.Hum; _ = ArcadeSounds.DeadCabinet; _ = ArcadeSounds.Coin; _ = ArcadeSounds.Machine; _ = ArcadeSounds.HatchOpen;
+            _ = ArcadeSounds.HatchClose; _ = ArcadeSounds.Cartridge; _ = ArcadeSounds.Ticket; _ = ArcadeSounds.Button;
+        });
         Run(log, "prize toys", PrizeFigures.Prepare);
+        Run(log, "route notes", () =>
+        {
+            foreach (var n in MainSceneWiring.RouteNotes) NotePrefab.PaperOf(n.Name, n.Words);
+            NotePrefab.PaperOf(MainSceneWiring.ExitNoteName, MainSceneWiring.ExitNote);
+        });
         Run(log, "Roro's skin", () => StalkerFigures.MaterialOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's skin", () => StalkerFigures.MaterialOf(StalkerFigures.DuzazuLook));
         foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));

@@ -1,0 +1,42 @@
+using Duskhall.Engine.Rendering;
+using Xunit;
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(4, 4, 3, (16 + 4 + 1) * 4)]
+    [InlineData(256, 1, 9, (256 + 128 + 64 + 32 + 16 + 8 + 4 + 2 + 1) * 4)]
+    [InlineData(5, 3, 3, (15 + 2 + 1) * 4)]
+    public void A_full_chain_runs_down_to_one_texel(int w, int h, int levels, int bytes)
+    {
+        Assert.Equal(levels, MipChain.Levels(w, h));
+        Assert.Equal(bytes, MipChain.Bytes(w, h));
+        var chain = new byte[bytes];
+        Assert.Equal(levels, MipChain.Build(new byte[w * h * 4], w, h, chain));
+    }
+
+    [Fact]
+    public void Each_level_is_the_rounded_mean_of_the_blocks_under_it()
+    {
+        // 4x2: left block red 0 and 255 alternating, right block all 101; alpha 255 throughout.
+        byte[] px =
+        [
+            0, 0, 0, 255,   255, 0, 0, 255,   101, 0, 0, 255,   101, 0, 0, 255,
+            255, 0, 0, 255, 0, 0, 0, 255,     101, 0, 0, 255,   101, 0, 0, 255,
+        ];
+        var chain = new byte[MipChain.Bytes(4, 2)];
+        Assert.Equal(3, MipChain.Build(px, 4, 2, chain));
+        Assert.Equal(px, chain[..32]);
+        // Level 1 (2x1): (0+255+255+0+2)/4 = 128 and 101; level 2 (1x1): the last row repeats, (128+101+128+101+2)/4 = 115.
+        Assert.Equal(new byte[] { 128, 0, 0, 255, 101, 0, 0, 255 }, chain[32..40]);
+        Assert.Equal(new byte[] { 115, 0, 0, 255 }, chain[40..44]);
+    }
+
+    [Fact]
+    public void A_buffer_too_small_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[64], 4, 4, new byte[64]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MipChain.Levels(0, 4));
+    }
+}
