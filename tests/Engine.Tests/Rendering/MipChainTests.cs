@@ -1,6 +1,8 @@
 using Duskhall.Engine.Rendering;
 using Xunit;
 
+namespace Duskhall.Engine.Tests.Rendering;
+
 public class MipChainTests
 {
     [Theory]
