@@ -9,6 +9,8 @@ public static class GameBoot
     public static int Run(LaunchOptions o)
     {
         var log = new Log { Clock = WallClock };
+        // The display's check (it opens the GL driver) runs while the world is made.
+        var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -42,7 +44,7 @@ public static class GameBoot
         {
             // Opening straight into a scene, its content is made while the window opens; the menu shows first.
             if (scene != GameWorld.FirstScene) ContentWarmUp.Start(log);
-            return RunWindowed(world, o, scene, log, script, bot);
+            return RunWindowed(world, o, scene, log, script, bot, display!);
         }
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         ContentWarmUp.Start(log);
@@ -68,9 +70,9 @@ public static class GameBoot
         return 3;
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot)
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot, Task<string?> display)
     {
-        if (WindowHost.DisplayProblem() is string problem)
+        if (display.GetAwaiter().GetResult() is string problem)
         {
             Console.Error.WriteLine($"Duskhall: {problem}.");
             Console.Error.WriteLine("Run it on a desktop, under a virtual display (xvfb-run dotnet run -c Release --project game), or with --headless.");

@@ -23,6 +23,9 @@ public static class NotePrefab
 
     private static readonly ContentCache<Texture2D> Papers = new();
 
+    /// <summary>The paper's grain, by its seed (read, never drawn).</summary>
+    private static readonly ContentCache<Texture2D> Grain = new();
+
     /// <summary>
     /// The written sheet of a note (made once per run for each name and text, by whichever thread
     /// asks first: the level's build or the warm-up); nothing draws on it afterwards.
@@ -41,7 +44,7 @@ public static class NotePrefab
         int w = Math.Clamp(PixelFont.Measure(new string('M', cols), Scale) + 2 * Margin + 12, 96, 2048);
         int h = Math.Clamp(lines.Length * LineHeight + 2 * Margin, 72, 1024);
         var tex = new Texture2D(w, h) { Repeat = false, Name = name + "-paper" };
-        var noise = TextureGen.Noise(64, name.Length, Paper * 0.92f, Paper, 6);
+        var noise = Grain.Get(name.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), () => TextureGen.Noise(64, name.Length, Paper * 0.92f, Paper, 6));
         var rule = new Color(0.55f, 0.65f, 0.8f);
         var strokes = Strokes(Margin, Margin, text, Scale, LineHeight, seed: 11 + name.Length);
         float pen = Scale * 0.42f;
