@@ -27,14 +27,14 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // What the level's build needs first comes first; then the largest, so they do not start last.
+        // In the order the level's build asks for them (what it waits on holds up the start), the
+        // largest early among them so they do not start last; the voices, which are decoded as they
+        // are played if not made yet, come last.
         Run(log, "building textures", BuildingPalette.Prepare);
         Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
+        Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
         Run(log, "props' textures", PropMaterials.Prepare);
-        Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
-        Run(log, "Tom's figure", () => _ = CharacterFigures.TomModel);
-        Run(log, "Hum's figure", () => _ = CharacterFigures.HumModel);
         Run(log, "interactables' sounds", () =>
         {
             _ = InteractSounds.DoorOpen; _ = InteractSounds.DoorClose; _ = InteractSounds.DoorLocked; _ = InteractSounds.DoorUnlock;
@@ -43,26 +43,25 @@ public static class ContentWarmUp
             _ = InteractSounds.BigDoor; _ = InteractSounds.FusePickup; _ = Stridewell.PlayerRig.FootstepClips;
         });
         Run(log, "saving sounds", () => { _ = InteractSounds.Saving; _ = InteractSounds.Saved; });
-        Run(log, "arcade sounds", () =>
-        {
-            _ = ArcadeSounds.Hum; _ = ArcadeSounds.DeadCabinet; _ = ArcadeSounds.Coin; _ = ArcadeSounds.Machine; _ = ArcadeSounds.HatchOpen;
-            _ = ArcadeSounds.HatchClose; _ = ArcadeSounds.Cartridge; _ = ArcadeSounds.Ticket; _ = ArcadeSounds.Button;
-        });
-        Run(log, "prize toys", PrizeFigures.Prepare);
+        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
+        Run(log, "intro track", () => StorySounds.IntroTrack(log));
+        Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
         Run(log, "route notes", () =>
         {
             foreach (var n in MainSceneWiring.RouteNotes) NotePrefab.PaperOf(n.Name, n.Words);
             NotePrefab.PaperOf(MainSceneWiring.ExitNoteName, MainSceneWiring.ExitNote);
         });
+        Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
+        Run(log, "arcade sounds", () =>
+        {
+            _ = ArcadeSounds.Hum; _ = ArcadeSounds.DeadCabinet; _ = ArcadeSounds.Coin; _ = ArcadeSounds.Machine; _ = ArcadeSounds.HatchOpen;
+            _ = ArcadeSounds.HatchClose; _ = ArcadeSounds.Cartridge; _ = ArcadeSounds.Ticket; _ = ArcadeSounds.Button;
+        });
+        Run(log, "tape", () => ShowRecording.TapeClip(log));
+        Run(log, "show recording", () => ShowRecording.Recording(log));
+        Run(log, "prize toys", PrizeFigures.Prepare);
         Run(log, "Roro's skin", () => StalkerFigures.MaterialOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's skin", () => StalkerFigures.MaterialOf(StalkerFigures.DuzazuLook));
-        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
-        Run(log, "show recording", () => ShowRecording.Recording(log));
-        Run(log, "intro track", () => StorySounds.IntroTrack(log));
-        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
-        Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
-        Run(log, "tape", () => ShowRecording.TapeClip(log));
-        Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
         Run(log, "stalker sounds", () =>
         {
             _ = StalkerPrefabs.ChaseMusic;
@@ -71,6 +70,8 @@ public static class ContentWarmUp
             _ = StalkerPrefabs.Sting;
             _ = StalkerPrefabs.Mutters;
         });
+        Run(log, "Tom's figure", () => _ = CharacterFigures.TomModel);
+        Run(log, "Hum's figure", () => _ = CharacterFigures.HumModel);
         Run(log, "story sounds", () =>
         {
             _ = StorySounds.HumWakes;
@@ -80,6 +81,7 @@ public static class ContentWarmUp
             _ = StorySounds.Plaster;
             _ = StorySounds.BasementAmbience;
         });
+        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         StartWorkers();
     }
 
