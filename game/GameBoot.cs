@@ -11,6 +11,8 @@ public static class GameBoot
         var log = new Log { Clock = WallClock };
         // The display's check (it opens the GL driver) runs while the world is made.
         var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
+        // Opening at the menu, its music and pictures are made while the window opens (the level's content waits for its first frame).
+        if (!o.Headless && (o.Scene ?? GameWorld.FirstScene) == GameWorld.FirstScene) _ = Task.Run(MainMenuScene.Prepare);
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))

@@ -17,13 +17,13 @@ public static class MipChain
         return levels;
     }
 
-    /// <summary>Bytes of RGBA8 the whole chain takes.</summary>
-    public static int Bytes(int width, int height)
+    /// <summary>Bytes the whole chain takes, at <paramref name="channels"/> bytes a texel (RGBA8 by default).</summary>
+    public static int Bytes(int width, int height, int channels = 4)
     {
         int total = 0, levels = Levels(width, height);
         for (int i = 0; i < levels; i++)
         {
-            total += width * height * 4;
+            total += width * height * channels;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
         }
@@ -31,40 +31,42 @@ public static class MipChain
     }
 
     /// <summary>
-    /// Writes the chain of <paramref name="pixels"/> (RGBA8, <paramref name="width"/> x
-    /// <paramref name="height"/>) into <paramref name="chain"/> (at least <see cref="Bytes"/> long),
-    /// the full-size level first; returns the number of levels.
+    /// Writes the chain of <paramref name="pixels"/> (<paramref name="width"/> x <paramref name="height"/>
+    /// texels of <paramref name="channels"/> bytes, RGBA8 by default) into <paramref name="chain"/> (at
+    /// least <see cref="Bytes"/> long), the full-size level first; returns the number of levels.
     /// </summary>
-    public static int Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    public static int Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain, int channels = 4)
     {
         int levels = Levels(width, height);
-        if (pixels.Length < width * height * 4) throw new ArgumentException("the pixels are fewer than the size says", nameof(pixels));
-        if (chain.Length < Bytes(width, height)) throw new ArgumentException("the chain's buffer is too small", nameof(chain));
-        pixels[..(width * height * 4)].CopyTo(chain);
+        if (channels is < 1 or > 4) throw new ArgumentOutOfRangeException(nameof(channels), "a texel has 1 to 4 bytes");
+        if (pixels.Length < width * height * channels) throw new ArgumentException("the pixels are fewer than the size says", nameof(pixels));
+        if (chain.Length < Bytes(width, height, channels)) throw new ArgumentException("the chain's buffer is too small", nameof(chain));
+        pixels[..(width * height * channels)].CopyTo(chain);
         int at = 0, w = width, h = height;
         for (int level = 1; level < levels; level++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            var src = chain.Slice(at, w * h * 4);
-            var dst = chain.Slice(at + w * h * 4, nw * nh * 4);
-            Halve(src, w, h, dst, nw, nh);
-            at += w * h * 4;
+            var src = chain.Slice(at, w * h * channels);
+            var dst = chain.Slice(at + w * h * channels, nw * nh * channels);
+            Halve(src, w, h, dst, nw, nh, channels);
+            at += w * h * channels;
             w = nw;
             h = nh;
         }
         return levels;
     }
 
-    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh, int channels)
     {
+        int k = channels;
         for (int y = 0; y < nh; y++)
         {
-            int y0 = Math.Min(2 * y, h - 1) * w * 4, y1 = Math.Min(2 * y + 1, h - 1) * w * 4;
+            int y0 = Math.Min(2 * y, h - 1) * w * k, y1 = Math.Min(2 * y + 1, h - 1) * w * k;
             for (int x = 0; x < nw; x++)
             {
-                int x0 = Math.Min(2 * x, w - 1) * 4, x1 = Math.Min(2 * x + 1, w - 1) * 4;
-                int o = (y * nw + x) * 4;
-                for (int c = 0; c < 4; c++)
+                int x0 = Math.Min(2 * x, w - 1) * k, x1 = Math.Min(2 * x + 1, w - 1) * k;
+                int o = (y * nw + x) * k;
+                for (int c = 0; c < k; c++)
                     dst[o + c] = (byte)((src[y0 + x0 + c] + src[y0 + x1 + c] + src[y1 + x0 + c] + src[y1 + x1 + c] + 2) >> 2);
             }
         }

@@ -33,6 +33,10 @@ public class MipChainTests
         // Level 1 (2x1): (0+255+255+0+2)/4 = 128 and 101; level 2 (1x1): the last row repeats, (128+101+128+101+2)/4 = 115.
         Assert.Equal(new byte[] { 128, 0, 0, 255, 101, 0, 0, 255 }, chain[32..40]);
         Assert.Equal(new byte[] { 115, 0, 0, 255 }, chain[40..44]);
+        // Two bytes a texel (grey and alpha, a font's atlas): 2x1 to 1x1.
+        var ga = new byte[MipChain.Bytes(2, 1, channels: 2)];
+        Assert.Equal(2, MipChain.Build([10, 255, 21, 0], 2, 1, ga, channels: 2));
+        Assert.Equal(new byte[] { 10, 255, 21, 0, 16, 128 }, ga);
     }
 
     [Fact]
