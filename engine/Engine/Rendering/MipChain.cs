@@ -58,17 +58,45 @@ public static class MipChain
 
     private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh, int channels)
     {
-        int k = channels;
-        for (int y = 0; y < nh; y++)
+        // Large levels are halved a band of rows per worker: each row of the result stands alone.
+        if (nw * nh >= 32768)
         {
-            int y0 = Math.Min(2 * y, h - 1) * w * k, y1 = Math.Min(2 * y + 1, h - 1) * w * k;
-            for (int x = 0; x < nw; x++)
+            unsafe
             {
-                int x0 = Math.Min(2 * x, w - 1) * k, x1 = Math.Min(2 * x + 1, w - 1) * k;
-                int o = (y * nw + x) * k;
-                for (int c = 0; c < k; c++)
-                    dst[o + c] = (byte)((src[y0 + x0 + c] + src[y0 + x1 + c] + src[y1 + x0 + c] + src[y1 + x1 + c] + 2) >> 2);
+                fixed (byte* s = src)
+                fixed (byte* d = dst)
+                {
+                    byte* sp = s, dp = d;
+                    int sl = src.Length, dl = dst.Length;
+                    Parallel.For(0, (nh + 31) / 32, band =>
+                    {
+                        var from = new ReadOnlySpan<byte>(sp, sl);
+                        var to = new Span<byte>(dp, dl);
+                        for (int y = band * 32, end = Math.Min(nh, band * 32 + 32); y < end; y++) HalveRow(from, w, h, to, nw, y, channels);
+                    });
+                }
             }
+            return;
+        }
+        for (int y = 0; y < nh; y++) HalveRow(src, w, h, dst, nw, y, channels);
+    }
+
+    private static void HalveRow(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int y, int k)
+    {
+        var r0 = src.Slice(Math.Min(2 * y, h - 1) * w * k, w * k);
+        var r1 = src.Slice(Math.Min(2 * y + 1, h - 1) * w * k, w * k);
+        var o = dst.Slice(y * nw * k, nw * k);
+        // Whole 2x2 blocks; an odd last column repeats (only when the level is one texel wide).
+        int pairs = Math.Min(nw, w / 2);
+        for (int x = 0; x < pairs; x++)
+        {
+            int a = 2 * x * k, b = a + k, t = x * k;
+            for (int c = 0; c < k; c++) o[t + c] = (byte)((r0[a + c] + r0[b + c] + r1[a + c] + r1[b + c] + 2) >> 2);
+        }
+        for (int x = pairs; x < nw; x++)
+        {
+            int a = Math.Min(2 * x, w - 1) * k, b = Math.Min(2 * x + 1, w - 1) * k, t = x * k;
+            for (int c = 0; c < k; c++) o[t + c] = (byte)((r0[a + c] + r0[b + c] + r1[a + c] + r1[b + c] + 2) >> 2);
         }
     }
 }

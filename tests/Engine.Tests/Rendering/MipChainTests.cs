@@ -39,6 +39,26 @@ public class MipChainTests
         Assert.Equal(new byte[] { 10, 255, 21, 0, 16, 128 }, ga);
     }
 
+    [Theory]
+    [InlineData(641, 257, 4)]
+    [InlineData(700, 300, 2)]
+    public void A_large_level_halved_in_bands_matches_the_plain_mean(int w, int h, int channels)
+    {
+        var px = new byte[w * h * channels];
+        new Random(5).NextBytes(px);
+        var chain = new byte[MipChain.Bytes(w, h, channels)];
+        MipChain.Build(px, w, h, chain, channels);
+        int nw = w / 2, nh = h / 2, at = w * h * channels;
+        for (int y = 0; y < nh; y++)
+            for (int x = 0; x < nw; x++)
+                for (int c = 0; c < channels; c++)
+                {
+                    int P(int xx, int yy) => px[(Math.Min(yy, h - 1) * w + Math.Min(xx, w - 1)) * channels + c];
+                    int mean = (P(2 * x, 2 * y) + P(2 * x + 1, 2 * y) + P(2 * x, 2 * y + 1) + P(2 * x + 1, 2 * y + 1) + 2) >> 2;
+                    Assert.Equal(mean, chain[at + (y * nw + x) * channels + c]);
+                }
+    }
+
     [Fact]
     public void A_buffer_too_small_is_refused()
     {
