@@ -58,8 +58,10 @@ public sealed class StartupBench : IBenchmark
                 using var doc = JsonDocument.Parse(line);
                 var start = doc.RootElement.GetProperty("start");
                 var first = start.GetProperty("scenes")[0];
+                // An older build reports no phases.
+                double Phase(string name) => start.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
                 if (i > 0) // the first run warms the machine's file cache
-                    results.Add(new Start(start.GetProperty("windowOpenAt").GetDouble(), start.GetProperty("builtAt").GetDouble(),
+                    results.Add(new Start(Phase("windowOpenAt"), Phase("builtAt"),
                         first.GetProperty("endedAt").GetDouble(), first.GetProperty("ms").GetDouble(), start.GetProperty("longestAfterMs").GetDouble()));
             }
             finally
