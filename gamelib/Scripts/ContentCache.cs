@@ -89,8 +89,11 @@ public static class ContentWarmUp
 
     private static void Run(Log log, string what, Action make) => Jobs.Enqueue((what, make, log));
 
-    /// <summary>Workers take the jobs in order, leaving at least one core to the game's own thread.</summary>
-    internal static int Workers(int cores) => Math.Clamp(cores - 1, 1, 6);
+    /// <summary>
+    /// Workers take the jobs in order: three in four of the cores, less the game's own thread (2 of
+    /// 4, 10 of 15), so the level's build seldom waits on a job that has not started.
+    /// </summary>
+    internal static int Workers(int cores) => Math.Clamp(cores * 3 / 4 - 1, 1, 12);
 
     private static void StartWorkers()
     {
