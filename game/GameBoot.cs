@@ -9,6 +9,10 @@ public static class GameBoot
     public static int Run(LaunchOptions o)
     {
         var log = new Log { Clock = WallClock };
+        // The display's check (it opens the GL driver) runs while the world is made.
+        var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
+        // Opening at the menu, its music and pictures are made while the window opens (the level's content waits for its first frame).
+        if (!o.Headless && (o.Scene ?? GameWorld.FirstScene) == GameWorld.FirstScene) _ = Task.Run(MainMenuScene.Prepare);
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -38,7 +42,12 @@ public static class GameBoot
             bot = new Autoplay(world);
             GameReport.Extras.Add(bot.Report);
         }
-        if (!o.Headless) return RunWindowed(world, o, scene, log, script, bot);
+        if (!o.Headless)
+        {
+            // Opening straight into a scene, its content is made while the window opens; the menu shows first.
+            if (scene != GameWorld.FirstScene) ContentWarmUp.Start(log);
+            return RunWindowed(world, o, scene, log, script, bot, display!);
+        }
         if (o.Screenshot != null) log.Warn("--screenshot needs a window; no picture is taken with --headless");
         ContentWarmUp.Start(log);
         world.Input.Source = bot != null ? bot : script;
@@ -63,9 +72,9 @@ public static class GameBoot
         return 3;
     }
 
-    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot)
+    private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot, Task<string?> display)
     {
-        if (WindowHost.DisplayProblem() is string problem)
+        if (display.GetAwaiter().GetResult() is string problem)
         {
             Console.Error.WriteLine($"Duskhall: {problem}.");
             Console.Error.WriteLine("Run it on a desktop, under a virtual display (xvfb-run dotnet run -c Release --project game), or with --headless.");
@@ -103,19 +112,21 @@ public static class GameBoot
                 Console.Error.WriteLine($"Duskhall: {e.Message}");
                 return 1;
             }
+            double windowOpenAt = SinceProcessStart();
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(window));
             audio.Start(AudioMixer.For(world));
+            double builtAt = 0;
             if (o.Report)
             {
                 window.FrameTimes = new List<double>();
-                GameReport.Extras.Add((_, w) => WriteStart(w, window));
+                GameReport.Extras.Add((_, w) => WriteStart(w, window, windowOpenAt, builtAt));
             }
-            // The level's sounds are made ahead on worker threads: at once when the game opens in a
-            // scene, after the menu's first frame when it opens at the menu (so the menu shows first).
+            // The level's content is made ahead on worker threads: before the window opens when the game
+            // opens in a scene (above), after the menu's first frame when it opens at the menu.
             if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
-            else ContentWarmUp.Start(log);
             window.Audio = audio;
             world.StartScene(scene);
+            builtAt = SinceProcessStart();
             frames = window.Run();
             shotFailed = window.ScreenshotFailed;
             world.Store.Flush();
@@ -129,12 +140,15 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// The report's "start": each scene's first frame (when it ended, seconds after the process
-    /// started, and how long it took) and the longest frame after the last scene's first.
+    /// The report's "start": when the window was open and the first scene built and woken (seconds
+    /// after the process started), each scene's first frame (when it ended and how long it took)
+    /// and the longest frame after the last scene's first.
     /// </summary>
-    private static void WriteStart(System.Text.Json.Utf8JsonWriter w, WindowHost window)
+    private static void WriteStart(System.Text.Json.Utf8JsonWriter w, WindowHost window, double windowOpenAt, double builtAt)
     {
         w.WriteStartObject("start");
+        w.WriteNumber("windowOpenAt", Math.Round(windowOpenAt, 3));
+        w.WriteNumber("builtAt", Math.Round(builtAt, 3));
         w.WriteStartArray("scenes");
         foreach (var (name, frame, at, ms) in window.SceneFirstFrames)
         {
@@ -170,9 +184,15 @@ public static class GameBoot
         w.WriteEndArray();
         w.WriteEndObject();
     }
-    /// <summary>The log file's timestamps: the one place the game reads the wall clock (never for game time).</summary>
+    /// <summary>The log file's timestamps and the start's report: the one place the game reads the wall clock (never for game time).</summary>
 #pragma warning disable RS0030
     private static DateTimeOffset WallClock() => DateTimeOffset.Now;
+
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
 #pragma warning restore RS0030
 
     /// <summary>The report is the one line the game writes to standard output.</summary>

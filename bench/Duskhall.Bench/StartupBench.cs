@@ -32,14 +32,18 @@ public sealed class StartupBench : IBenchmark
         return Median(level.Select(r => r.firstFrame));
     }
 
-    private static void Print(string what, List<(double firstFrame, double firstMs, double longestAfter)> runs) =>
+    /// <summary>One start: when the window was open, the scene built and its first frame ended (seconds after the process start), that frame's length and the longest after it.</summary>
+    private sealed record Start(double windowOpen, double built, double firstFrame, double firstMs, double longestAfter);
+
+    private static void Print(string what, List<Start> runs) =>
         Console.WriteLine($"{what}: first frame ends {Median(runs.Select(r => r.firstFrame)):0.000} s after the process start " +
             $"(each run: {string.Join(", ", runs.Select(r => r.firstFrame.ToString("0.000")))}), the first frame itself {Median(runs.Select(r => r.firstMs)):0} ms, " +
-            $"longest frame after it {Median(runs.Select(r => r.longestAfter)):0.0} ms (worst run {runs.Max(r => r.longestAfter):0.0} ms)");
+            $"longest frame after it {Median(runs.Select(r => r.longestAfter)):0.0} ms (worst run {runs.Max(r => r.longestAfter):0.0} ms); " +
+            $"window open at {Median(runs.Select(r => r.windowOpen)):0.000} s, scene built at {Median(runs.Select(r => r.built)):0.000} s");
 
-    private static List<(double firstFrame, double firstMs, double longestAfter)> Measure(string exe, int runs, string? keep, string[] extra)
+    private static List<Start> Measure(string exe, int runs, string? keep, string[] extra)
     {
-        var results = new List<(double firstFrame, double firstMs, double longestAfter)>();
+        var results = new List<Start>();
         for (int i = 0; i < runs + 1; i++)
         {
             string dir = keep ?? Directory.CreateTempSubdirectory("duskhall-start-").FullName;
@@ -56,8 +60,11 @@ public sealed class StartupBench : IBenchmark
                 using var doc = JsonDocument.Parse(line);
                 var start = doc.RootElement.GetProperty("start");
                 var first = start.GetProperty("scenes")[0];
+                // An older build reports no phases.
+                double Phase(string name) => start.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
                 if (i > 0) // the first run warms the machine's file cache
-                    results.Add((first.GetProperty("endedAt").GetDouble(), first.GetProperty("ms").GetDouble(), start.GetProperty("longestAfterMs").GetDouble()));
+                    results.Add(new Start(Phase("windowOpenAt"), Phase("builtAt"),
+                        first.GetProperty("endedAt").GetDouble(), first.GetProperty("ms").GetDouble(), start.GetProperty("longestAfterMs").GetDouble()));
             }
             finally
             {

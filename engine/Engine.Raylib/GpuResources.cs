@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Duskhall.Engine.Rendering;
 using EMesh = Duskhall.Engine.Rendering.Mesh;
 using ETexture = Duskhall.Engine.Rendering.Texture2D;
 using ERenderTexture = Duskhall.Engine.Rendering.RenderTexture;
@@ -87,15 +88,17 @@ internal sealed class GpuResources : IDisposable
         }
         if (g.Version != tex.Version)
         {
-            if (g.Texture.Id != 0 && (g.Texture.Width != tex.Width || g.Texture.Height != tex.Height))
+            g.Uploads++;
+            bool still = g.Uploads <= StillUploads, mips = still && !tex.PointFilter;
+            // A still picture goes up whole with its mipmaps; one that keeps changing is updated in place.
+            if (g.Texture.Id != 0 && (mips || g.Texture.Width != tex.Width || g.Texture.Height != tex.Height))
             {
                 UnloadTexture(g.Texture);
                 g.Texture = default;
             }
-            if (g.Texture.Id == 0) g.Texture = LoadTexture(tex);
+            if (g.Texture.Id == 0) g.Texture = LoadTexture(tex, mips);
             else UpdateTexture(g.Texture, (ReadOnlySpan<byte>)tex.Pixels);
-            g.Uploads++;
-            SetFilter(ref g.Texture, tex.PointFilter, g.Uploads <= StillUploads);
+            SetFilter(g.Texture, tex.PointFilter, still);
             SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = tex.Version;
         }
@@ -107,15 +110,15 @@ internal sealed class GpuResources : IDisposable
     private const int StillUploads = 2;
 
     /// <summary>
-    /// Still pictures get mipmaps and trilinear, anisotropic filtering, so wall writing, floors and
-    /// notes seen at a slant stay legible instead of shimmering; pixel art keeps point filtering and
-    /// textures that change every frame plain bilinear (their mipmaps would go stale).
+    /// Still pictures get mipmaps (made on the CPU and uploaded with the picture) and trilinear,
+    /// anisotropic filtering, so wall writing, floors and notes seen at a slant stay legible instead
+    /// of shimmering; pixel art keeps point filtering and textures that change every frame plain
+    /// bilinear (their mipmaps would go stale).
     /// </summary>
-    private static void SetFilter(ref Raylib_cs.Texture2D texture, bool point, bool still)
+    private static void SetFilter(Raylib_cs.Texture2D texture, bool point, bool still)
     {
         if (point) { SetTextureFilter(texture, TextureFilter.Point); return; }
         if (!still) { SetTextureFilter(texture, TextureFilter.Bilinear); return; }
-        GenTextureMipmaps(ref texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         SetTextureFilter(texture, TextureFilter.Anisotropic16X);
     }
@@ -155,8 +158,23 @@ internal sealed class GpuResources : IDisposable
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
     }
 
-    private static unsafe Raylib_cs.Texture2D LoadTexture(ETexture tex)
+    private static unsafe Raylib_cs.Texture2D LoadTexture(ETexture tex, bool mips)
     {
+        if (mips && (tex.Width > 1 || tex.Height > 1))
+        {
+            // The whole chain in one upload: the driver's own mipmap generation is slow under software GL.
+            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(tex.Width, tex.Height));
+            try
+            {
+                int levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, chain);
+                fixed (byte* c = chain)
+                {
+                    uint id = Rlgl.LoadTexture(c, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    return new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+        }
         fixed (byte* p = tex.Pixels)
         {
             var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

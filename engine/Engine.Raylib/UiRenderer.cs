@@ -32,6 +32,74 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         _renderer = renderer;
         _log = log;
+        // The glyphs are rasterised and packed, and the atlas's mipmaps made, on a worker while the
+        // window opens; the first frame only uploads them.
+        string path = FontPath;
+        if (File.Exists(path)) _preparing = Task.Run(() => PrepareFont(path));
+    }
+
+    private static string FontPath => Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", FontFile);
+
+    /// <summary>Latin-1, and the punctuation and currency signs the game's texts use.</summary>
+    private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x25B2, 0x25BC]).ToArray();
+
+    /// <summary>Padding round each glyph in the atlas (raylib's own loader uses the same).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A font made off the window's thread: its glyphs (raylib's memory) and its atlas with every mip level (grey and alpha).</summary>
+    private sealed class PreparedFont
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Width, Height, Levels;
+        public byte[] Chain = [];
+    }
+
+    private readonly Task<PreparedFont?>? _preparing;
+    private bool _preparedUsed;
+
+    private static PreparedFont? PrepareFont(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        fixed (byte* d = data)
+        fixed (int* cp = Codepoints)
+        {
+            var glyphs = RL.LoadFontData(d, data.Length, FontBaseSize, cp, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, FontBaseSize, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                if (atlas.Data != null) RL.UnloadImage(atlas);
+                if (recs != null) RL.MemFree(recs);
+                RL.UnloadFontData(glyphs, Codepoints.Length);
+                return null;
+            }
+            // As raylib's own loader leaves them: each glyph's picture is its cut of the atlas.
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            }
+            var f = new PreparedFont { Glyphs = glyphs, Recs = recs, Count = Codepoints.Length, Width = atlas.Width, Height = atlas.Height };
+            f.Chain = new byte[Duskhall.Engine.Rendering.MipChain.Bytes(f.Width, f.Height, 2)];
+            f.Levels = Duskhall.Engine.Rendering.MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, f.Width * f.Height * 2), f.Width, f.Height, f.Chain, 2);
+            RL.UnloadImage(atlas);
+            return f;
+        }
+    }
+
+    /// <summary>The prepared font, waited for if still being made; null when it could not be made.</summary>
+    private PreparedFont? TakePrepared()
+    {
+        if (_preparing == null) return null;
+        try { return _preparing.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warn($"font {FontFile} could not be read ahead: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Draws the scene's interface for a window of the given size (pixels).</summary>
@@ -69,6 +137,13 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Frees the font (the pictures belong to the renderer's cache). Call while the window's context lives.</summary>
     public void Dispose()
     {
+        if (!_preparedUsed && TakePrepared() is { } unused)
+        {
+            _preparedUsed = true;
+            // Made ahead and never drawn with.
+            RL.UnloadFontData(unused.Glyphs, unused.Count);
+            RL.MemFree(unused.Recs);
+        }
         if (_fontLoaded && _fontOwned && Raylib_cs.Raylib.IsWindowReady()) RL.UnloadFont(_font);
         _fontLoaded = false;
         _fontOwned = false;
@@ -81,12 +156,28 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_fontLoaded) return;
         _fontLoaded = true;
         var log = _log;
-        string path = Path.Combine(AppContext.BaseDirectory, "Content", "Fonts", FontFile);
+        string path = FontPath;
+        // Without a window there is nothing to upload to: raylib's own loader then keeps the glyphs alone.
+        if (RL.IsWindowReady() && TakePrepared() is { } prepared)
+        {
+            _preparedUsed = true;
+            // The whole chain in one upload, trilinear as before.
+            uint id;
+            fixed (byte* c = prepared.Chain) id = Rlgl.LoadTexture(c, prepared.Width, prepared.Height, PixelFormat.UncompressedGrayAlpha, prepared.Levels);
+            if (id != 0)
+            {
+                var tex = new Texture2D { Id = id, Width = prepared.Width, Height = prepared.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha };
+                RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+                _font = new Font { BaseSize = FontBaseSize, GlyphCount = prepared.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = prepared.Recs, Glyphs = prepared.Glyphs };
+                _fontOwned = true;
+                return;
+            }
+            RL.UnloadFontData(prepared.Glyphs, prepared.Count);
+            RL.MemFree(prepared.Recs);
+        }
         if (File.Exists(path))
         {
-            // Latin-1, and the punctuation and currency signs the game's texts use.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-                .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x20AC, 0x2022, 0x25B2, 0x25BC]).ToArray();
+            var codepoints = Codepoints;
             var font = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
             if (RL.IsFontValid(font) && font.Texture.Id != 0)
             {

@@ -26,6 +26,7 @@ public static partial class MainSceneWiring
     ];
 
     /// <summary>The words on the fire exit's leaf, corridor side.</summary>
+    public const string ExitNoteName = "Note_Exit";
     public const string ExitNote = "FIRE EXIT\nLOCKED AFTER HOURS.\nKEY IN THE BASEMENT\nSTORE, PAST THE\nPOWER GATE.";
 
     private static readonly Material ExitLeafMaterial = new(new Color(0.42f, 0.07f, 0.05f), null, "exit leaf");
@@ -68,7 +69,7 @@ public static partial class MainSceneWiring
         }
         var bars = scene.CreateObject("PushBars", leaf);
         bars.AddComponent(new MeshRenderer(dress.ToMesh("exit-bars"), ExitBarMaterial));
-        NotePrefab.Note(scene, "Note_Exit", ExitNote, new Vector3(w * 0.5f, 1.5f, inside * (t * 0.5f + 0.006f)), inside > 0 ? 180f : 0f, leaf.Transform);
+        NotePrefab.Note(scene, ExitNoteName, ExitNote, new Vector3(w * 0.5f, 1.5f, inside * (t * 0.5f + 0.006f)), inside > 0 ? 180f : 0f, leaf.Transform);
 
         var sign = scene.CreateObject("ExitSign", door);
         sign.Transform.LocalPosition = new Vector3(0f, Building.DoorHeight + 0.25f, inside * (HalfCell + 0.04f));

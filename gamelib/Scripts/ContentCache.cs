@@ -16,7 +16,7 @@ public sealed class ContentCache<T> where T : class
 }
 
 /// <summary>
-/// Makes what the level needs (its sounds, textures and the stalkers' figures) on worker threads as soon as the game has shown itself, so
+/// Makes what the level needs (its sounds, textures and the people's figures) on worker threads as soon as the game starts, so
 /// they are ready (or under way) when the scenes are built: decoding the voices and the show's
 /// recording and synthesising the story's tracks otherwise hold up the level's start by seconds.
 /// </summary>
@@ -30,18 +30,41 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // What the level's build needs first comes first; then the largest, so they do not start last.
+        // In the order the level's build asks for them (what it waits on holds up the start), the
+        // largest early among them so they do not start last; the voices, which are decoded as they
+        // are played if not made yet, come last.
         Run(log, "building textures", BuildingPalette.Prepare);
         Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
-        Run(log, "props' textures", PropMaterials.Prepare);
-        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
-        Run(log, "show recording", () => ShowRecording.Recording(log));
-        Run(log, "intro track", () => StorySounds.IntroTrack(log));
-        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
-        Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
-        Run(log, "tape", () => ShowRecording.TapeClip(log));
         Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
+        Run(log, "props' textures", PropMaterials.Prepare);
+        Run(log, "interactables' sounds", () =>
+        {
+            _ = InteractSounds.DoorOpen; _ = InteractSounds.DoorClose; _ = InteractSounds.DoorLocked; _ = InteractSounds.DoorUnlock;
+            _ = InteractSounds.LockedLine; _ = InteractSounds.KeyPickup; _ = InteractSounds.KeypadClick; _ = InteractSounds.ClosetDoor;
+            _ = InteractSounds.Error; _ = InteractSounds.GeneratorStart; _ = InteractSounds.GeneratorHum; _ = InteractSounds.Lever;
+            _ = InteractSounds.BigDoor; _ = InteractSounds.FusePickup; _ = Stridewell.PlayerRig.FootstepClips;
+        });
+        Run(log, "saving sounds", () => { _ = InteractSounds.Saving; _ = InteractSounds.Saved; });
+        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
+        Run(log, "intro track", () => StorySounds.IntroTrack(log));
+        Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
+        Run(log, "route notes", () =>
+        {
+            foreach (var n in MainSceneWiring.RouteNotes) NotePrefab.PaperOf(n.Name, n.Words);
+            NotePrefab.PaperOf(MainSceneWiring.ExitNoteName, MainSceneWiring.ExitNote);
+        });
+        Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
+        Run(log, "arcade sounds", () =>
+        {
+            _ = ArcadeSounds.Hum; _ = ArcadeSounds.DeadCabinet; _ = ArcadeSounds.Coin; _ = ArcadeSounds.Machine; _ = ArcadeSounds.HatchOpen;
+            _ = ArcadeSounds.HatchClose; _ = ArcadeSounds.Cartridge; _ = ArcadeSounds.Ticket; _ = ArcadeSounds.Button;
+        });
+        Run(log, "tape", () => ShowRecording.TapeClip(log));
+        Run(log, "show recording", () => ShowRecording.Recording(log));
+        Run(log, "prize toys", PrizeFigures.Prepare);
+        Run(log, "Roro's skin", () => StalkerFigures.MaterialOf(StalkerFigures.RoroLook));
+        Run(log, "Duzazu's skin", () => StalkerFigures.MaterialOf(StalkerFigures.DuzazuLook));
         Run(log, "stalker sounds", () =>
         {
             _ = StalkerPrefabs.ChaseMusic;
@@ -50,6 +73,8 @@ public static class ContentWarmUp
             _ = StalkerPrefabs.Sting;
             _ = StalkerPrefabs.Mutters;
         });
+        Run(log, "Tom's figure", () => _ = CharacterFigures.TomModel);
+        Run(log, "Hum's figure", () => _ = CharacterFigures.HumModel);
         Run(log, "story sounds", () =>
         {
             _ = StorySounds.HumWakes;
@@ -59,6 +84,7 @@ public static class ContentWarmUp
             _ = StorySounds.Plaster;
             _ = StorySounds.BasementAmbience;
         });
+        foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
         StartWorkers();
     }
 
@@ -70,10 +96,15 @@ public static class ContentWarmUp
         Jobs.Enqueue((what, make, log));
     }
 
-    /// <summary>A few workers take the jobs in order, leaving the rest of the machine to the game's own thread.</summary>
+    /// <summary>
+    /// Workers take the jobs in order: three in four of the cores, less the game's own thread (2 of
+    /// 4, 10 of 15), so the level's build seldom waits on a job that has not started.
+    /// </summary>
+    internal static int Workers(int cores) => Math.Clamp(cores * 3 / 4 - 1, 1, 12);
+
     private static void StartWorkers()
     {
-        int workers = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+        int workers = Workers(Environment.ProcessorCount);
         for (int i = 0; i < workers; i++)
             new Thread(Work) { IsBackground = true, Name = "content warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }

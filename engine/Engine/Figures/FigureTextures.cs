@@ -13,7 +13,9 @@ public static class FigureTextures
     public static Texture2D Grime(int size, int seed, float stains, Color stain, Color vein)
     {
         var t = new Texture2D(size, size) { Name = "grime" };
-        for (int y = 0; y < size; y++)
+        // Rows side by side: each pixel stands alone, so the picture is the same however they are shared out.
+        Parallel.For(0, size, y =>
+        {
         for (int x = 0; x < size; x++)
         {
             float u = x / (float)size, v = y / (float)size;
@@ -29,6 +31,7 @@ public static class FigureTextures
             c = Color.Lerp(c, vein, veinK * 0.5f);
             t.SetPixel(x, y, c);
         }
+        });
         t.MarkChanged();
         return t;
     }
@@ -37,7 +40,8 @@ public static class FigureTextures
     public static Texture2D Relief(int size, int seed)
     {
         var t = new Texture2D(size, size) { Name = "relief" };
-        for (int y = 0; y < size; y++)
+        Parallel.For(0, size, y =>
+        {
         for (int x = 0; x < size; x++)
         {
             float u = x / (float)size, v = y / (float)size;
@@ -48,6 +52,7 @@ public static class FigureTextures
             float h = 0.45f * pores + 0.4f * vein + 0.35f * crease;
             t.SetPixel(x, y, new Color(h, h, h));
         }
+        });
         t.MarkChanged();
         return t;
     }

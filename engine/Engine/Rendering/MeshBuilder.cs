@@ -105,6 +105,9 @@ public sealed class MeshBuilder
         var saved = Transform;
         Transform = placement * saved;
         int baseIndex = _p.Count;
+        _p.EnsureCapacity(baseIndex + mesh.VertexCount); _n.EnsureCapacity(baseIndex + mesh.VertexCount);
+        _uv.EnsureCapacity(baseIndex + mesh.VertexCount); _c.EnsureCapacity(baseIndex + mesh.VertexCount);
+        _i.EnsureCapacity(_i.Count + mesh.Indices.Length);
         var colour = VertexColor;
         for (int v = 0; v < mesh.VertexCount; v++)
         {

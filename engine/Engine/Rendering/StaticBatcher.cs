@@ -128,9 +128,24 @@ internal sealed class StaticBatcher
                 }
             }
         }
+        _dirty.Clear();
         for (int ci = 0; ci < _cellList.Count; ci++)
-            if (_cellList[ci].Dirty) Merge(_cellList[ci]);
+            if (_cellList[ci].Dirty) _dirty.Add((_cellList[ci], Take(_cellList[ci])));
+        if (_dirty.Count == 0) return;
+        // The cells' meshes are merged side by side (the first start merges them all at once); each
+        // cell's chunks come out the same whichever thread merges it.
+        var merged = new List<StaticChunk>[_dirty.Count];
+        if (_dirty.Count == 1) merged[0] = Merge(_dirty[0].cell.Key, _dirty[0].parts);
+        else Parallel.For(0, _dirty.Count, i => merged[i] = Merge(_dirty[i].cell.Key, _dirty[i].parts));
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            _dirty[i].cell.Chunks.Clear();
+            _dirty[i].cell.Chunks.AddRange(merged[i]);
+        }
+        _dirty.Clear();
     }
+
+    private readonly List<(Cell cell, List<(Material material, bool receives, Mesh mesh, Matrix4x4 world)> parts)> _dirty = new();
 
     private Cell CellFor(MeshRenderer r)
     {
@@ -146,13 +161,13 @@ internal sealed class StaticBatcher
         return cell;
     }
 
-    private void Merge(Cell cell)
+    /// <summary>Notes what a dirty cell's members are now and what of them is shown, in order (on the game's thread).</summary>
+    private List<(Material material, bool receives, Mesh mesh, Matrix4x4 world)> Take(Cell cell)
     {
         cell.Dirty = false;
-        cell.Chunks.Clear();
         _chunksDirty = true;
         Rebuilds++;
-        var groups = new Dictionary<(Material, bool), MeshBuilder>();
+        var parts = new List<(Material, bool, Mesh, Matrix4x4)>(cell.Members.Count);
         foreach (var r in cell.Members)
         {
             r.SeenShown = r.IsShown;
@@ -161,16 +176,29 @@ internal sealed class StaticBatcher
             r.SeenMeshVersion = r.Mesh?.Version ?? 0;
             r.SeenTransformVersion = r.Transform.Version;
             if (!r.SeenShown) continue;
-            var key = (r.Material!, r.ReceivesLight);
-            if (!groups.TryGetValue(key, out var b)) groups[key] = b = new MeshBuilder();
-            b.AddMesh(r.Mesh!, r.Transform.LocalToWorld);
+            parts.Add((r.Material!, r.ReceivesLight, r.Mesh!, r.Transform.LocalToWorld));
         }
+        return parts;
+    }
+
+    /// <summary>One chunk per material (and lighting) of a cell's shown members; touches nothing shared.</summary>
+    private static List<StaticChunk> Merge((int, int, int) cellKey, List<(Material material, bool receives, Mesh mesh, Matrix4x4 world)> parts)
+    {
+        var groups = new Dictionary<(Material, bool), MeshBuilder>();
+        foreach (var (material, receives, mesh, world) in parts)
+        {
+            var key = (material, receives);
+            if (!groups.TryGetValue(key, out var b)) groups[key] = b = new MeshBuilder();
+            b.AddMesh(mesh, world);
+        }
+        var chunks = new List<StaticChunk>(groups.Count);
         foreach (var ((mat, receives), b) in groups)
         {
             if (b.VertexCount == 0) continue;
-            var mesh = b.ToMesh($"cell {cell.Key} {mat}");
-            cell.Chunks.Add(new StaticChunk { Material = mat, Mesh = mesh, Bounds = mesh.Bounds, ReceivesLight = receives });
+            var mesh = b.ToMesh($"cell {cellKey} {mat}");
+            chunks.Add(new StaticChunk { Material = mat, Mesh = mesh, Bounds = mesh.Bounds, ReceivesLight = receives });
         }
+        return chunks;
     }
 }
 
@@ -253,10 +281,13 @@ internal sealed class SlabOccluders
         kept.Sort((x, y) => y.area.CompareTo(x.area));
         if (kept.Count > 64) kept.RemoveRange(64, kept.Count - 64);
         kept.Sort((x, y) => x.id.key != y.id.key ? x.id.key.CompareTo(y.id.key) : x.id.up.CompareTo(y.id.up));
+        // Each level is rasterised on its own, side by side.
+        var levels = new Level[kept.Count];
+        Parallel.For(0, kept.Count, i => levels[i] = Rasterise(kept[i].id.key / 1000f, kept[i].id.up, groups[kept[i].id]));
         foreach (var (_, id) in kept)
         {
             foreach (var c in makers[id]) c.OccluderLevels |= 1UL << _levels.Count;
-            _levels.Add(Rasterise(id.key / 1000f, id.up, groups[id]));
+            _levels.Add(levels[_levels.Count]);
         }
     }
 

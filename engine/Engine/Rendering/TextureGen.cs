@@ -48,9 +48,12 @@ public static class TextureGen
     public static Texture2D Noise(int size, int seed, Color dark, Color light, int cells = 8)
     {
         var t = Make(size, "Noise");
-        for (int y = 0; y < size; y++)
+        // Rows side by side: each pixel stands alone, so the picture is the same however they are shared out.
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
                 t.SetPixel(x, y, Color.Lerp(dark, light, Fractal(seed, x / (float)size, y / (float)size, cells)));
+        });
         t.MarkChanged();
         return t;
     }

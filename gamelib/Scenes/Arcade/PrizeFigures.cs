@@ -22,6 +22,14 @@ public static class PrizeFigures
 
     public static GameObject Duzazu(Scene scene, Transform parent) => Toy(scene, "Prize_Duzazu", parent, 0.18f, StalkerFigures.DuzazuLook, DuzazuToy.Value);
 
+    /// <summary>Makes the toys' models (once per run) ahead of the first machine.</summary>
+    internal static void Prepare()
+    {
+        _ = LuciferToy.Value;
+        _ = RoroToy.Value;
+        _ = DuzazuToy.Value;
+    }
+
     private static readonly Lazy<FigureModel> RoroToy = new(() => ToyModel(StalkerFigures.RoroLook));
     private static readonly Lazy<FigureModel> DuzazuToy = new(() => ToyModel(StalkerFigures.DuzazuLook));
 

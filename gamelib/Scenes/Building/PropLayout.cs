@@ -151,10 +151,14 @@ public static class PropLayout
         }
         // Solid props must not overlap each other.
         var solid = props.Where(p => PropKit.Shape(p.Kind) is { Solid: true, OnWall: false }).ToList();
+        var feet = solid.Select(p => Footprint(plan, p)).ToArray();
         for (int i = 0; i < solid.Count; i++)
+        {
+            var inner = Shrink(feet[i], 0.01f);
             for (int j = i + 1; j < solid.Count; j++)
-                if (solid[i].Floor == solid[j].Floor && Overlap(Shrink(Footprint(plan, solid[i]), 0.01f), Footprint(plan, solid[j])))
+                if (solid[i].Floor == solid[j].Floor && Overlap(inner, feet[j]))
                     problems.Add($"{solid[i].Kind} at ({solid[i].Col},{solid[i].Row}) and {solid[j].Kind} at ({solid[j].Col},{solid[j].Row}) on floor {solid[i].Floor} overlap");
+        }
         return problems;
     }
 

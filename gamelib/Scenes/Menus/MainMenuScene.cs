@@ -122,6 +122,17 @@ public static class MainMenuScene
 
     private static AudioClip MenuMusic() => Music;
 
+    private static readonly Lazy<Texture2D> GroundTexture = new(() => TextureGen.Concrete(128, 31, new Color(0.16f, 0.17f, 0.16f)));
+    private static readonly Lazy<Texture2D> FacadeTexture = new(() => TextureGen.Concrete(256, 5, new Color(0.42f, 0.4f, 0.37f)));
+
+    /// <summary>Makes the menu's music and pictures (once per run) ahead of its first build, while the window opens.</summary>
+    internal static void Prepare()
+    {
+        _ = GroundTexture.Value;
+        _ = FacadeTexture.Value;
+        _ = MusicClip.Value;
+    }
+
     // ---- the building at night ----
 
     private static void Backdrop(Scene scene)
@@ -140,10 +151,10 @@ public static class MainMenuScene
         camObj.AddComponent(new MenuCameraDrift { Target = new Vector3(4f, 5.5f, 26f) });
 
         var root = scene.CreateObject("Building");
-        var ground = new Material(Color.White, TextureGen.Concrete(128, 31, new Color(0.16f, 0.17f, 0.16f)), "ground") { Tiling = new Vector2(8, 8) };
+        var ground = new Material(Color.White, GroundTexture.Value, "ground") { Tiling = new Vector2(8, 8) };
         Static(scene, root, "Ground", MeshBuilder.Plane(160, 160), ground, new Vector3(0, 0, 30));
 
-        var facade = new Material(Color.White, TextureGen.Concrete(256, 5, new Color(0.42f, 0.4f, 0.37f)), "facade") { Tiling = new Vector2(3, 1.5f) };
+        var facade = new Material(Color.White, FacadeTexture.Value, "facade") { Tiling = new Vector2(3, 1.5f) };
         var trim = new Material(new Color(0.2f, 0.19f, 0.18f), null, "trim");
         const float W = 34f, H = 12f, D = 14f, Z = 26f;
         Static(scene, root, "Block", MeshBuilder.Box(new Vector3(W, H, D), 4f), facade, new Vector3(0, H / 2, Z + D / 2));
