@@ -142,6 +142,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int ChunksFogged { get; private set; }
     public int ChunksOccluded { get; private set; }
 
+    /// <summary>
+    /// Where the last frame's time went, in stopwatch ticks: gathering the scene, submitting the
+    /// 3D view (the skinned figures' share apart), the overlay drawers, and presenting (a software
+    /// rasteriser finishes the frame's pixels there).
+    /// </summary>
+    public readonly record struct FrameSplit(long Gather, long Scene, long Skinned, long Overlays, long Present);
+
+    public FrameSplit LastSplit { get; private set; }
+    private long _skinnedTicks;
+
     /// <summary>Skips what the level's floors and ceilings hide (on unless a test compares).</summary>
     public bool OcclusionCulling { get; set; } = true;
     public int ChunkCount => _batcher.Chunks.Count;
@@ -161,6 +171,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
     }
+    internal static unsafe void SetMapTexture(ref Raylib_cs.Material m, MaterialMapIndex map, Raylib_cs.Texture2D tex) => m.Maps[(int)map].Texture = tex;
     internal GpuResources? Gpu => _gpu;
 
     /// <summary>Saves the next frame as a PNG file (before the user interface? no: the whole window).</summary>
@@ -211,8 +222,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         _settings = scene.FindSystem<RenderSettings>() ?? _settings;
         if (scene.FindSystem<RenderSettings>() == null) _settings = DefaultSettings;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _skinnedTicks = 0;
         Gather(scene);
         _batcher.Update();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         _frameWidth = w; _frameHeight = h;
@@ -275,6 +289,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (!anyWindowCamera) ClearBackground(RColor.Black);
 
         Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var overlay in Overlays)
         {
             try { overlay(scene, w, h); }
@@ -282,7 +297,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null || CaptureNext) Capture(w, h);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3);
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
         if (newScene) gpu.Purge(0);
@@ -524,10 +542,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private unsafe void DrawSkinned(int mask, float fogCull2, SlabOccluders? occluders)
     {
         if (_skinned.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SwapProgram();
         SetFrameUniforms();
         try { DrawSkinnedFigures(mask, fogCull2, occluders); }
         finally { SwapProgram(); }
+        _skinnedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private unsafe void DrawSkinnedFigures(int mask, float fogCull2, SlabOccluders? occluders)
