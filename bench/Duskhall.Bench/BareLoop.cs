@@ -37,6 +37,7 @@ internal sealed class BareLoop : IDisposable
         public int Lit;
         public Vector3 Emission;
         public bool Transparent;
+        public bool DoubleSided;
         public readonly Vector4[] Pos = new Vector4[8], Col = new Vector4[8];
         public int Count;
         public ulong Own;
@@ -226,7 +227,7 @@ internal sealed class BareLoop : IDisposable
         {
             Parts = parts, Tex = gpu.Texture(m.Texture), Color = new Raylib_cs.Color(r, g, b, a),
             Uv = new Vector4(m.Tiling, m.Offset.X, m.Offset.Y), Lit = m.Unlit || !receives ? 0 : 1,
-            Emission = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), Transparent = m.Transparent,
+            Emission = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), Transparent = m.Transparent, DoubleSided = m.DoubleSided,
         };
     }
 
@@ -415,7 +416,10 @@ internal sealed class BareLoop : IDisposable
         SetShaderValue(_shader, _locUv, c.Uv, ShaderUniformDataType.Vec4);
         RaylibRenderer.SetAlbedo(ref _mat, c.Tex, c.Color);
         var mm = model ?? Matrix4x4.Identity;
+        // A material seen from both sides is drawn without culling its back faces, as the game draws it.
+        if (c.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var p in c.Parts) { DrawMesh(p, _mat, mm); DrawCalls++; }
+        if (c.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private bool Visible(in Aabb b)

@@ -169,6 +169,9 @@ public sealed class FrameBench : IBenchmark
         for (int i = 0; i < warmup; i++) Step();
         var r = host.Renderer;
         Console.WriteLine("occluders: " + r.Batcher.Occluders.Describe());
+        if (args.Contains("--list-lights"))
+            foreach (var l in scene.FindAll<Light>().Where(l => l.IsLit && !l.GameObject.Name.StartsWith("Lamp_", StringComparison.Ordinal)))
+                Console.WriteLine($"light {l.GameObject.Name}: {l.Type} range {l.Range} at {l.Transform.Position}");
         var survey = main ? new LampSurvey(scene) : null;
         float aspect = width / (float)height;
         if (survey != null)
@@ -214,10 +217,14 @@ public sealed class FrameBench : IBenchmark
         var inView = new int[frames];
         var split = new RaylibRenderer.FrameSplit[frames];
         var bareSplit = new (long submit, long present)[frames];
+        var calls = new (int game, int bare, int outlines)[frames];
         var where = new Vector3[frames];
         var sw = new System.Diagnostics.Stopwatch();
+        double gameCpu = 0, bareCpu = 0;
+        long bareCallsBefore = 0;
         for (int i = 0; i < frames; i++)
         {
+            double c0 = CpuClock.Milliseconds;
             holding = i >= walkFrames && hold != null;
             if (shots != null && (i % 150 == 0 || i == walkFrames + holdFrames / 2)) r.RequestScreenshot(Path.Combine(shots, $"game-{i:0000}.png"));
             sw.Restart();
@@ -225,6 +232,8 @@ public sealed class FrameBench : IBenchmark
             sw.Stop();
             game[i] = sw.Elapsed.TotalMilliseconds;
             split[i] = r.LastSplit;
+            double c1 = CpuClock.Milliseconds;
+            gameCpu += c1 - c0;
             if (states?.PlayerFloor == 1) upper++;
             drawCalls += r.DrawCalls; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
             var pose = Pose();
@@ -237,6 +246,9 @@ public sealed class FrameBench : IBenchmark
             sw.Stop();
             raw[i] = sw.Elapsed.TotalMilliseconds;
             bareSplit[i] = (bare.LastSubmit, bare.LastPresent);
+            calls[i] = (r.DrawCalls, (int)(bare.DrawCalls - bareCallsBefore), r.OutlinesDrawn);
+            bareCallsBefore = bare.DrawCalls;
+            bareCpu += CpuClock.Milliseconds - c1;
         }
         if (holding)
         {
@@ -271,15 +283,16 @@ public sealed class FrameBench : IBenchmark
             }
             Console.WriteLine("split (median/p95 ms): " + string.Join(", ",
                 Row("logic", i => logic[i]), Row("gather", i => Ms(split[i].Gather)), Row("view", i => Ms(split[i].Scene)),
-                Row("figures", i => Ms(split[i].Skinned)), Row("interface", i => Ms(split[i].Overlays)), Row("present", i => Ms(split[i].Present)),
+                Row("figures", i => Ms(split[i].Skinned)), Row("interface", i => Ms(split[i].Overlays)), Row("present", i => Ms(split[i].Present)), Row("uploads", i => Ms(split[i].Device)),
                 Row("bare submit", i => Ms(bareSplit[i].submit)), Row("bare present", i => Ms(bareSplit[i].present))));
             if (Environment.GetEnvironmentVariable("FRAME_CSV") is string csv)
                 File.WriteAllLines(csv, Enumerable.Range(0, frames).Select(i => FormattableString.Invariant(
-                    $"{i},{game[i]:0.000},{raw[i]:0.000},{inView[i]},{where[i].X:0.00},{where[i].Y:0.00},{where[i].Z:0.00},{logic[i]:0.000},{Ms(split[i].Gather):0.000},{Ms(split[i].Scene):0.000},{Ms(split[i].Skinned):0.000},{Ms(split[i].Overlays):0.000},{Ms(split[i].Present):0.000},{Ms(bareSplit[i].submit):0.000},{Ms(bareSplit[i].present):0.000}"))
-                    .Prepend("frame,game,bare,lamps,x,y,z,logic,gather,view,figures,interface,present,baresubmit,barepresent"));
+                    $"{i},{game[i]:0.000},{raw[i]:0.000},{inView[i]},{where[i].X:0.00},{where[i].Y:0.00},{where[i].Z:0.00},{logic[i]:0.000},{Ms(split[i].Gather):0.000},{Ms(split[i].Scene):0.000},{Ms(split[i].Skinned):0.000},{Ms(split[i].Overlays):0.000},{Ms(split[i].Present):0.000},{Ms(bareSplit[i].submit):0.000},{Ms(bareSplit[i].present):0.000},{Ms(split[i].Device):0.000},{calls[i].game},{calls[i].bare},{calls[i].outlines}"))
+                    .Prepend("frame,game,bare,lamps,x,y,z,logic,gather,view,figures,interface,present,baresubmit,barepresent,uploads,gamecalls,barecalls,outlines"));
         }
 
         double gp = Measure.Percentile(game, 95), bp = Measure.Percentile(raw, 95);
+        Console.WriteLine($"processor time a frame, all threads: game {gameCpu / frames:0.00} ms, bare {bareCpu / frames:0.00} ms (ratio {gameCpu / bareCpu:0.000})");
         Console.WriteLine($"game p95: {gp:0.00} ms (median {Measure.Median(game):0.00} ms)");
         Console.WriteLine($"bare raylib p95: {bp:0.00} ms (median {Measure.Median(raw):0.00} ms)");
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;

@@ -147,10 +147,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// 3D view (the skinned figures' share apart), the overlay drawers, and presenting (a software
     /// rasteriser finishes the frame's pixels there).
     /// </summary>
-    public readonly record struct FrameSplit(long Gather, long Scene, long Skinned, long Overlays, long Present);
+    public readonly record struct FrameSplit(long Gather, long Scene, long Skinned, long Overlays, long Present, long Device = 0);
 
     public FrameSplit LastSplit { get; private set; }
-    private long _skinnedTicks;
+
+    /// <summary>Highlighted objects outlined in the last frame.</summary>
+    public int OutlinesDrawn => _outlines.Count;
+    private long _skinnedTicks, _deviceTicks;
 
     /// <summary>Skips what the level's floors and ceilings hide (on unless a test compares).</summary>
     public bool OcclusionCulling { get; set; } = true;
@@ -300,7 +303,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3);
+        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3, _deviceTicks);
+        _deviceTicks = 0;
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
         if (newScene) gpu.Purge(0);
@@ -576,7 +580,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
             bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && far <= k.ReliefDistance;
             SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
+            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             if (k.Pieces.Count > 0)
@@ -598,7 +604,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
     {
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = _gpu!.Mesh(mesh, skin);
+        _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
         if (g == null) return;
         bool lit = !mat.Unlit && receivesLight;
         int count = 0;
@@ -646,7 +654,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // A drawn picture has its first row at the bottom.
             uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
         }
-        else tex = _gpu.Texture(mat.Texture);
+        else
+        {
+            long d1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            tex = _gpu.Texture(mat.Texture);
+            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d1;
+        }
         if (uv != _lastUv) { SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
 
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
