@@ -351,6 +351,43 @@ internal sealed class BareLoop : IDisposable
         LastPresent = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
+    /// <summary>
+    /// The scaled path's fixed cost alone: a frame that clears a picture of the scaled size and
+    /// copies it over the window unblended, against one that only clears the window. Returns the
+    /// median of each, milliseconds, over interleaved frames.
+    /// </summary>
+    public static (double scaled, double plain) BlitCost(float scale, int frames)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
+        var target = LoadRenderTexture(tw, th);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var scaled = new double[frames];
+        var plain = new double[frames];
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            BeginDrawing();
+            BeginTextureMode(target);
+            ClearBackground(Raylib_cs.Color.DarkGray);
+            EndTextureMode();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            EndDrawing();
+            scaled[i] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.DarkGray);
+            EndDrawing();
+            plain[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        UnloadRenderTexture(target);
+        return (Measure.Median(scaled), Measure.Median(plain));
+    }
+
     private void DrawFigures(in FramePose pose, bool flashOn, Vector4 flashPos, Vector4 flashCol)
     {
         SetShaderValue(_skinShader, _sView, pose.CamPos, ShaderUniformDataType.Vec3);

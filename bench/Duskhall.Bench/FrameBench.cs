@@ -149,7 +149,7 @@ public sealed class FrameBench : IBenchmark
         var dynamic = scene.FindAll<MeshRenderer>(includeInactive: true).Where(r => !r.Static && r.Mesh != null && r.Material != null).ToList();
         var placed = new Matrix4x4?[dynamic.Count];
         int upper = 0;
-        long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
+        long lightsBound = 0, drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
         var states = scene.FindFirst<PlayerStates>();
         void Step() { route?.BeforeFrame(); if (holding) hold?.Invoke(); placeStalkers?.Invoke(); world.Frame(1f / 60f); }
         FramePose Pose()
@@ -235,7 +235,7 @@ public sealed class FrameBench : IBenchmark
             double c1 = CpuClock.Milliseconds;
             gameCpu += c1 - c0;
             if (states?.PlayerFloor == 1) upper++;
-            drawCalls += r.DrawCalls; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
+            drawCalls += r.DrawCalls; lightsBound += r.LightsBound; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
             var pose = Pose();
             where[i] = pose.CamPos;
             if (survey != null) inView[i] = survey.InView(pose.CamPos, pose.CamRot, cam.FieldOfView, aspect);
@@ -255,7 +255,7 @@ public sealed class FrameBench : IBenchmark
             holding = false;
             world.Input.Source = walkInput;
         }
-        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame, " +
+        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame ({lightsBound / (double)Math.Max(1, drawCalls):0.00} lights a draw), " +
             $"{culled / (double)frames:0} chunks culled a frame ({fogged / (double)frames:0} in the fog, {occluded / (double)frames:0} behind floors and ceilings)" +
             (main ? $", {upper} of {frames} frames on the upper floor" : ""));
         Console.WriteLine($"bare: {bare.DrawCalls / (double)frames:0} draw calls a frame" + (viewOnly ? ", view culling only" : ", culling as the game does"));
@@ -309,6 +309,11 @@ public sealed class FrameBench : IBenchmark
         {
             var q = EngineSettings.For(world).Quality;
             Console.WriteLine($"as played: quality \"{q.Name}\", render scale {q.RenderScaleAt(width, height):0.00} ({q.Megapixels:0.00} megapixels), {q.MaxLights} lights an object, the interface and the sound device on");
+        }
+        if (scale < 0.999f)
+        {
+            var (withCopy, plainClear) = BareLoop.BlitCost(scale, 300);
+            Console.WriteLine($"scaled path's fixed cost at {width}x{height} (scale {scale:0.00}): a cleared picture copied up {withCopy:0.00} ms against a cleared window {plainClear:0.00} ms (median of 300 each)");
         }
         if (dataDir != null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return gp / bp;

@@ -137,6 +137,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Draw calls and culled chunks of the last frame, for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Lights given to the last frame's draws, summed over them.</summary>
+    public int LightsBound { get; private set; }
     public int ChunksCulled { get; private set; }
     /// <summary>Of the culled chunks, those the fog swallows whole and those a floor or ceiling hides.</summary>
     public int ChunksFogged { get; private set; }
@@ -216,6 +218,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var gpu = _gpu!;
         gpu.Frame = ++FrameCount;
         DrawCalls = 0;
+        LightsBound = 0;
         ChunksCulled = 0; ChunksFogged = 0; ChunksOccluded = 0;
         bool newScene = scene != _scene;
         if (newScene)
@@ -312,6 +315,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static readonly RenderSettings DefaultSettings = new();
+
 
     // ---- gathering ----
 
@@ -640,6 +644,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 SetShaderValueV(_lit, _locLightCone, _uCone.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
             }
         }
+        LightsBound += count;
         if (count != _lastLightCount) { SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int); _lastLightCount = count; }
         int litFlag = lit ? 1 : 0;
         if (litFlag != _lastLit) { SetShaderValue(_lit, _locLit, litFlag, ShaderUniformDataType.Int); _lastLit = litFlag; }
