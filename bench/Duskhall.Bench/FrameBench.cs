@@ -17,6 +17,15 @@ namespace Duskhall.Bench;
 /// the upper floor) with the flashlight on. --stalkers (with MainScene): both stalkers stand in the
 /// view all the way, one about 3.5 m ahead and one about 7 m, keeping pace with the player (so they
 /// walk), their brains switched off.</para>
+/// <para>With MainScene the walk is followed by --hold N frames (120 unless given) standing at the
+/// place with the most lamps in view (found over the whole walkable surface, see LampSurvey). The
+/// bare loop draws what the game draws: the skinned figures as the game has just posed them, the
+/// game's lights an object (the quality level's), two-sided materials unculled, and, when the
+/// game's pixel budget scales the view, the same number of pixels copied up to the window. Both
+/// run uncapped (the level's 50 a second cap would pad both to 20 ms). The interface is the one
+/// thing only the game draws. FRAME_CSV=file writes every measured frame with the game's split
+/// (logic, gather, view, figures, interface, present) beside the bare loop's; FRAME_SHOTS=dir
+/// saves the game's and the bare loop's pictures of the same frames.</para>
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
