@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Figures;
 using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
 using Raylib_cs;
@@ -36,6 +37,7 @@ internal sealed class BareLoop : IDisposable
         public int Lit;
         public Vector3 Emission;
         public bool Transparent;
+        public bool DoubleSided;
         public readonly Vector4[] Pos = new Vector4[8], Col = new Vector4[8];
         public int Count;
         public ulong Own;
@@ -61,6 +63,35 @@ internal sealed class BareLoop : IDisposable
 
     private readonly GpuResources _gpu;
 
+    // The skinned figures: their program, and each frame the game's drawn figures as recorded
+    // (level of detail, pieces, bone rows) so the bare loop bends the same meshes the same way.
+    private readonly Shader _skinShader;
+    private Raylib_cs.Material _skinMat;
+    private readonly int _sCount, _sPos, _sCol, _sDir, _sCone, _sLit, _sEm, _sUv, _sView, _sBones, _sTri, _sRelief, _sSpec;
+    private readonly List<SkinnedMeshRenderer> _figures;
+    private readonly Figure[] _recorded;
+    private readonly int _maxLamps;
+    private RenderTexture2D _target;
+
+    private sealed class Figure
+    {
+        public bool Shown;
+        public Aabb Bounds;
+        public Raylib_cs.Mesh[] Body = [];
+        public Chunk Look = new();
+        public readonly List<(Raylib_cs.Mesh[] parts, Chunk look)> Pieces = new();
+        public readonly Vector4[] Rows = new Vector4[RenderShaders.MaxBones * 3];
+        public int RowCount;
+        public float TriScale, Relief, Specular;
+        public Raylib_cs.Texture2D ReliefTex;
+    }
+
+    /// <summary>Time spent submitting the last frame and presenting it (where the rasteriser finishes), stopwatch ticks.</summary>
+    public long LastSubmit, LastPresent;
+
+    /// <summary>Saves the next drawn frame to this PNG file.</summary>
+    public string? Screenshot;
+
     private readonly SlabOccluders? _occluders;
     private readonly float _fogCull2 = float.PositiveInfinity;
     private readonly bool _sort;
@@ -74,6 +105,8 @@ internal sealed class BareLoop : IDisposable
     /// </summary>
     public BareLoop(Scene scene, RaylibRenderer renderer, Light? flash, List<MeshRenderer> dynamic, Camera cam, bool cullLikeGame)
     {
+        // As many lights an object as the game gives (the quality level's), slot 0 the hand-held one.
+        _maxLamps = Math.Clamp(scene.GetSystem<RenderSettings>().MaxLightsPerObject - 1, 0, 7);
         if (cullLikeGame)
         {
             _occluders = renderer.OcclusionCulling ? renderer.Batcher.Occluders : null;
@@ -103,7 +136,10 @@ internal sealed class BareLoop : IDisposable
         SetShaderValue(_shader, GetShaderLocation(_shader, "fogParams"), new Vector4(s.FogStart, s.FogEnd, s.FogDensity, mode), ShaderUniformDataType.Vec4);
         _clear = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B);
 
-        _lamps = scene.FindAll<Light>().Where(l => l.IsLit && l.Type == LightType.Point).ToList();
+        // The fixed lamps (a figure's own glow walks with it and is left out).
+        _figures = scene.FindAll<SkinnedMeshRenderer>(includeInactive: true).ToList();
+        var walking = new HashSet<GameObject>(_figures.Select(f => Root(f.GameObject)));
+        _lamps = scene.FindAll<Light>().Where(l => l.IsLit && l.Type == LightType.Point && !walking.Contains(Root(l.GameObject))).ToList();
         _flash = flash;
         _lampPos = _lamps.Select(l => l.Transform.Position).ToArray();
         _lampRange = _lamps.Select(l => l.Range).ToArray();
@@ -122,6 +158,66 @@ internal sealed class BareLoop : IDisposable
         _order = new Chunk[_chunks.Count];
         Dynamic = dynamic;
         _dynamic = dynamic.Select(r => Make(gpu.Mesh(r.Mesh!)?.Parts ?? [], r.Material!, r.ReceivesLight, gpu)).ToArray();
+
+        _skinShader = LoadShaderFromMemory(RenderShaders.SkinnedVertex, RenderShaders.SkinnedFragment);
+        _skinMat = LoadMaterialDefault();
+        _skinMat.Shader = _skinShader;
+        int L(string n) => GetShaderLocation(_skinShader, n);
+        _sCount = L("lightCount"); _sPos = L("lightPos"); _sCol = L("lightCol"); _sDir = L("lightDir"); _sCone = L("lightCone");
+        _sLit = L("lit"); _sEm = L("emission"); _sUv = L("uvTransform"); _sView = L("viewPos"); _sBones = L("bones");
+        _sTri = L("triScale"); _sRelief = L("relief"); _sSpec = L("specular");
+        SetShaderValue(_skinShader, L("ambient"), new Vector3(s.Ambient.R, s.Ambient.G, s.Ambient.B), ShaderUniformDataType.Vec3);
+        SetShaderValue(_skinShader, L("fogColor"), new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 1), ShaderUniformDataType.Vec4);
+        SetShaderValue(_skinShader, L("fogParams"), new Vector4(s.FogStart, s.FogEnd, s.FogDensity, mode), ShaderUniformDataType.Vec4);
+        _recorded = _figures.Select(_ => new Figure()).ToArray();
+    }
+
+    private static GameObject Root(GameObject o)
+    {
+        var t = o.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject;
+    }
+
+    /// <summary>
+    /// Notes how the game has just drawn each figure: shown or not, its level of detail and pieces
+    /// for the camera's distance, its bones' rows. Call between the game's frame and <see cref="Draw"/>.
+    /// </summary>
+    public void RecordFigures(Vector3 camPos)
+    {
+        for (int i = 0; i < _figures.Count; i++)
+        {
+            var k = _figures[i];
+            var f = _recorded[i];
+            f.Shown = false;
+            if (!k.IsShown) continue;
+            var bounds = k.WorldBounds();
+            float far = Vector3.Distance(bounds.Center, camPos);
+            var lod = k.LodFor(far);
+            if (lod == null) continue;
+            var body = _gpu.Mesh(lod.Mesh, lod.Skin);
+            if (body == null) continue;
+            f.Shown = true;
+            f.Bounds = bounds;
+            f.Body = body.Parts;
+            f.Look = Make([], k.Material!, k.ReceivesLight, _gpu);
+            var skin = k.SkinMatrices();
+            int n = Math.Min(skin.Length, RenderShaders.MaxBones);
+            for (int b = 0; b < n; b++)
+            {
+                ref readonly var m = ref skin[b];
+                f.Rows[b * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                f.Rows[b * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                f.Rows[b * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
+            f.RowCount = n * 3;
+            bool relief = k.Relief != null && k.ReliefStrength > 0f && far <= k.ReliefDistance;
+            f.TriScale = k.TextureScale; f.Relief = relief ? 0.004f * k.ReliefStrength : 0f; f.Specular = k.Specular;
+            f.ReliefTex = relief ? _gpu.Texture(k.Relief) : default;
+            f.Pieces.Clear();
+            foreach (var p in k.Pieces)
+                if (far <= p.MaxDistance && _gpu.Mesh(p.Mesh, p.Skin) is { } g) f.Pieces.Add((g.Parts, Make([], p.Material, k.ReceivesLight, _gpu)));
+        }
     }
 
     private static Chunk Make(Raylib_cs.Mesh[] parts, Duskhall.Engine.Rendering.Material m, bool receives, GpuResources gpu)
@@ -131,14 +227,14 @@ internal sealed class BareLoop : IDisposable
         {
             Parts = parts, Tex = gpu.Texture(m.Texture), Color = new Raylib_cs.Color(r, g, b, a),
             Uv = new Vector4(m.Tiling, m.Offset.X, m.Offset.Y), Lit = m.Unlit || !receives ? 0 : 1,
-            Emission = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), Transparent = m.Transparent,
+            Emission = new Vector3(m.Emission.R, m.Emission.G, m.Emission.B), Transparent = m.Transparent, DoubleSided = m.DoubleSided,
         };
     }
 
     /// <summary>Slot 0 is the hand-held light; the nearest lamps follow.</summary>
     private void ChooseLamps(Chunk k)
     {
-        int n = LightPicker.ChooseNearest(k.Bounds, _lampPos, _lampRange, _chosen);
+        int n = LightPicker.ChooseNearest(k.Bounds, _lampPos, _lampRange, _chosen.AsSpan(0, _maxLamps));
         for (int i = 0; i < n; i++)
         {
             var l = _lamps[_chosen[i]];
@@ -149,11 +245,29 @@ internal sealed class BareLoop : IDisposable
     }
 
     /// <summary>Draws one frame from a recorded pose; <paramref name="matrices"/> places the moving renderers (null: hidden).</summary>
-    public void Draw(in FramePose pose, Camera cam, ReadOnlySpan<Matrix4x4?> matrices)
+    /// <remarks>
+    /// With <paramref name="scale"/> under 1 the view is drawn into a picture that many times the
+    /// window's size and copied over the window unblended, as the game's pixel budget does.
+    /// </remarks>
+    public void Draw(in FramePose pose, Camera cam, ReadOnlySpan<Matrix4x4?> matrices, float scale = 1f)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BeginDrawing();
-        ClearBackground(new Raylib_cs.Color((byte)(_clear.X * 255), (byte)(_clear.Y * 255), (byte)(_clear.Z * 255), (byte)255));
         int w = GetScreenWidth(), h = GetScreenHeight();
+        int ww = w, wh = h;
+        bool scaled = scale < 0.999f;
+        if (scaled)
+        {
+            w = Math.Max(1, (int)(w * scale)); h = Math.Max(1, (int)(h * scale));
+            if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+            {
+                if (_target.Id != 0) UnloadRenderTexture(_target);
+                _target = LoadRenderTexture(w, h);
+                SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            }
+            BeginTextureMode(_target);
+        }
+        ClearBackground(new Raylib_cs.Color((byte)(_clear.X * 255), (byte)(_clear.Y * 255), (byte)(_clear.Z * 255), (byte)255));
         var world = Matrix4x4.CreateFromQuaternion(pose.CamRot) * Matrix4x4.CreateTranslation(pose.CamPos);
         Matrix4x4.Invert(world, out var view);
         var proj = cam.ProjectionMatrix(w / (float)h);
@@ -210,32 +324,139 @@ internal sealed class BareLoop : IDisposable
                     if (d.Lit == 1) ChooseLamps(d);
                     DrawChunk(d, flashOn, flashPos, flashCol, Matrix4x4.Transpose(mm));
                 }
+            if (pass == 0) DrawFigures(pose, flashOn, flashPos, flashCol);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedP);
         Rlgl.SetMatrixModelView(savedV);
         Rlgl.DisableDepthTest();
+        if (scaled)
+        {
+            EndTextureMode();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Screenshot != null)
+        {
+            var img = LoadImageFromScreen();
+            ExportImage(img, Screenshot);
+            UnloadImage(img);
+            Screenshot = null;
+        }
         EndDrawing();
+        LastSubmit = t1 - t0;
+        LastPresent = System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+    }
+
+    /// <summary>
+    /// The scaled path's fixed cost alone: a frame that clears a picture of the scaled size and
+    /// copies it over the window unblended, against one that only clears the window. Returns the
+    /// median of each, milliseconds, over interleaved frames.
+    /// </summary>
+    public static (double scaled, double plain) BlitCost(float scale, int frames)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
+        var target = LoadRenderTexture(tw, th);
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var scaled = new double[frames];
+        var plain = new double[frames];
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            BeginDrawing();
+            BeginTextureMode(target);
+            ClearBackground(Raylib_cs.Color.DarkGray);
+            EndTextureMode();
+            Rlgl.DisableColorBlend();
+            DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            EndDrawing();
+            scaled[i] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.DarkGray);
+            EndDrawing();
+            plain[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        UnloadRenderTexture(target);
+        return (Measure.Median(scaled), Measure.Median(plain));
+    }
+
+    private void DrawFigures(in FramePose pose, bool flashOn, Vector4 flashPos, Vector4 flashCol)
+    {
+        SetShaderValue(_skinShader, _sView, pose.CamPos, ShaderUniformDataType.Vec3);
+        SetShaderValueV(_skinShader, _sDir, _dir, ShaderUniformDataType.Vec4, 8);
+        SetShaderValueV(_skinShader, _sCone, _cone, ShaderUniformDataType.Vec4, 8);
+        foreach (var f in _recorded)
+        {
+            if (!f.Shown || !Visible(f.Bounds) || f.Bounds.DistanceSquared(pose.CamPos) > _fogCull2) continue;
+            if (_occluders != null && _occluders.Hidden(f.Bounds, pose.CamPos)) continue;
+            SetShaderValueV(_skinShader, _sBones, f.Rows.AsSpan(0, f.RowCount), ShaderUniformDataType.Vec4, f.RowCount);
+            f.Look.Bounds = f.Bounds;
+            if (f.Look.Lit == 1) ChooseLamps(f.Look);
+            Skin(f.TriScale, f.Relief, f.Specular);
+            RaylibRenderer.SetMapTexture(ref _skinMat, MaterialMapIndex.Normal, f.ReliefTex);
+            DrawSkinned(f.Body, f.Look, flashOn, flashPos, flashCol);
+            RaylibRenderer.SetMapTexture(ref _skinMat, MaterialMapIndex.Normal, default);
+            if (f.Pieces.Count == 0) continue;
+            Skin(1f, 0f, f.Specular + 0.3f);
+            foreach (var (parts, look) in f.Pieces)
+            {
+                look.Bounds = f.Bounds;
+                look.Count = f.Look.Count;
+                Array.Copy(f.Look.Pos, look.Pos, 8); Array.Copy(f.Look.Col, look.Col, 8);
+                DrawSkinned(parts, look, flashOn, flashPos, flashCol);
+            }
+        }
+    }
+
+    private void Skin(float tri, float relief, float specular)
+    {
+        SetShaderValue(_skinShader, _sTri, tri, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _sRelief, relief, ShaderUniformDataType.Float);
+        SetShaderValue(_skinShader, _sSpec, specular, ShaderUniformDataType.Float);
+    }
+
+    private void DrawSkinned(Raylib_cs.Mesh[] parts, Chunk c, bool flashOn, Vector4 flashPos, Vector4 flashCol)
+    {
+        if (c.Lit == 1) SendLights(_skinShader, _sCount, _sPos, _sCol, c, flashOn, flashPos, flashCol);
+        SetShaderValue(_skinShader, _sLit, c.Lit, ShaderUniformDataType.Int);
+        SetShaderValue(_skinShader, _sEm, c.Emission, ShaderUniformDataType.Vec3);
+        SetShaderValue(_skinShader, _sUv, c.Uv, ShaderUniformDataType.Vec4);
+        RaylibRenderer.SetAlbedo(ref _skinMat, c.Tex, c.Color);
+        foreach (var p in parts) { DrawMesh(p, _skinMat, Matrix4x4.Identity); DrawCalls++; }
+    }
+
+    /// <summary>The chunk's lights; with the hand-held light off its slot is left out, as the game leaves it out.</summary>
+    private static void SendLights(Shader shader, int locCount, int locPos, int locCol, Chunk c, bool flashOn, Vector4 flashPos, Vector4 flashCol)
+    {
+        c.Pos[0] = flashPos;
+        c.Col[0] = flashCol;
+        int from = flashOn ? 0 : 1, count = c.Count - from;
+        SetShaderValue(shader, locCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        SetShaderValueV(shader, locPos, c.Pos.AsSpan(from, count), ShaderUniformDataType.Vec4, count);
+        SetShaderValueV(shader, locCol, c.Col.AsSpan(from, count), ShaderUniformDataType.Vec4, count);
     }
 
     private void DrawChunk(Chunk c, bool flashOn, Vector4 flashPos, Vector4 flashCol, Matrix4x4? model = null)
     {
-        if (c.Lit == 1)
-        {
-            c.Pos[0] = flashPos;
-            c.Col[0] = flashCol;
-            // With the hand-held light off, slot 0 stays and lights nothing.
-            int count = c.Count;
-            SetShaderValue(_shader, _locCount, count, ShaderUniformDataType.Int);
-            SetShaderValueV(_shader, _locPos, c.Pos, ShaderUniformDataType.Vec4, count);
-            SetShaderValueV(_shader, _locCol, c.Col, ShaderUniformDataType.Vec4, count);
-        }
+        if (c.Lit == 1) SendLights(_shader, _locCount, _locPos, _locCol, c, flashOn, flashPos, flashCol);
         SetShaderValue(_shader, _locLit, c.Lit, ShaderUniformDataType.Int);
         SetShaderValue(_shader, _locEm, c.Emission, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locUv, c.Uv, ShaderUniformDataType.Vec4);
         RaylibRenderer.SetAlbedo(ref _mat, c.Tex, c.Color);
         var mm = model ?? Matrix4x4.Identity;
+        // A material seen from both sides is drawn without culling its back faces, as the game draws it.
+        if (c.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var p in c.Parts) { DrawMesh(p, _mat, mm); DrawCalls++; }
+        if (c.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private bool Visible(in Aabb b)
@@ -252,6 +473,9 @@ internal sealed class BareLoop : IDisposable
     {
         _mat.Shader = default;
         UnloadShader(_shader);
+        _skinMat.Shader = default;
+        UnloadShader(_skinShader);
+        if (_target.Id != 0) UnloadRenderTexture(_target);
         _gpu.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskhall.Engine;
 using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
+using Stridewell;
 
 namespace Duskhall.Bench;
 
@@ -16,6 +17,15 @@ namespace Duskhall.Bench;
 /// the upper floor) with the flashlight on. --stalkers (with MainScene): both stalkers stand in the
 /// view all the way, one about 3.5 m ahead and one about 7 m, keeping pace with the player (so they
 /// walk), their brains switched off.</para>
+/// <para>With MainScene the walk is followed by --hold N frames (120 unless given) standing at the
+/// place with the most lamps in view (found over the whole walkable surface, see LampSurvey). The
+/// bare loop draws what the game draws: the skinned figures as the game has just posed them, the
+/// game's lights an object (the quality level's), two-sided materials unculled, and, when the
+/// game's pixel budget scales the view, the same number of pixels copied up to the window. Both
+/// run uncapped (the level's 50 a second cap would pad both to 20 ms). The interface is the one
+/// thing only the game draws. FRAME_CSV=file writes every measured frame with the game's split
+/// (logic, gather, view, figures, interface, present) beside the bare loop's; FRAME_SHOTS=dir
+/// saves the game's and the bare loop's pictures of the same frames.</para>
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -37,8 +47,18 @@ public sealed class FrameBench : IBenchmark
             if (args[i] == "--scene") sceneName = args[i + 1];
         }
         bool main = sceneName == MainSceneBuilder.Name;
+        int holdFrames = 0;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--hold") holdFrames = int.Parse(args[i + 1]);
         if (!main && sceneName != "corridor") throw new ArgumentException($"--scene takes corridor or {MainSceneBuilder.Name}, not '{sceneName}'");
         if (main && !framesGiven) { warmup = 60; frames = (int)(MainRoute.LapSeconds * 60) - 2 * warmup; }
+        // The last measured frames stand at the place with the most lamps in view (see below).
+        if (main && !args.Contains("--hold")) holdFrames = 120;
+        if (!main) holdFrames = 0;
+        int walkFrames = frames;
+        frames += holdFrames;
+        Action? hold = null;
+        IInputSource? walkInput = null;
+        bool holding = false;
         string? shots = Environment.GetEnvironmentVariable("FRAME_SHOTS");
 
         World world;
@@ -138,9 +158,9 @@ public sealed class FrameBench : IBenchmark
         var dynamic = scene.FindAll<MeshRenderer>(includeInactive: true).Where(r => !r.Static && r.Mesh != null && r.Material != null).ToList();
         var placed = new Matrix4x4?[dynamic.Count];
         int upper = 0;
-        long drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
+        long lightsBound = 0, drawCalls = 0, culled = 0, fogged = 0, occluded = 0;
         var states = scene.FindFirst<PlayerStates>();
-        void Step() { route?.BeforeFrame(); placeStalkers?.Invoke(); world.Frame(1f / 60f); }
+        void Step() { route?.BeforeFrame(); if (holding) hold?.Invoke(); placeStalkers?.Invoke(); world.Frame(1f / 60f); }
         FramePose Pose()
         {
             var ct = cam.Transform;
@@ -158,34 +178,130 @@ public sealed class FrameBench : IBenchmark
         for (int i = 0; i < warmup; i++) Step();
         var r = host.Renderer;
         Console.WriteLine("occluders: " + r.Batcher.Occluders.Describe());
+        if (args.Contains("--list-lights"))
+            foreach (var l in scene.FindAll<Light>().Where(l => l.IsLit && !l.GameObject.Name.StartsWith("Lamp_", StringComparison.Ordinal)))
+                Console.WriteLine($"light {l.GameObject.Name}: {l.Type} range {l.Range} at {l.Transform.Position}");
+        var survey = main ? new LampSurvey(scene) : null;
+        float aspect = width / (float)height;
+        if (survey != null)
+        {
+            survey.Verbose = args.Contains("--survey-all");
+            float eyeHeight = survey.EyeHeight(cam.Transform.Position);
+            var (most, at, yaw) = survey.Busiest(cam.FieldOfView, aspect, eyeHeight);
+            Console.WriteLine($"lamps: {survey.LampCount} lit in the level; the most in view from one place {most} (eye {at.X:0.0} {at.Y:0.0} {at.Z:0.0}, heading {yaw:0})"
+                + (holdFrames > 0 ? $", held there for the last {holdFrames} measured frames" : ""));
+            if (holdFrames > 0)
+            {
+                // The walk's lap does not pass that place looking that way, so the measured
+                // stretch ends there: the player stood still at the place, gazing level along the
+                // heading, the stalkers in front as all along.
+                var player = scene.FindWithTag("Player")!;
+                var controller = player.GetComponent<PlayerController>();
+                // The player's pivot stands as far under the eye there as it does here.
+                var standAt = at - new Vector3(0, cam.Transform.Position.Y - player.Transform.Position.Y, 0);
+                // No input while there (the next lap's script would turn and walk the player away);
+                // the controller stays on, or the hand-held light would go out with it.
+                var still = ScriptedInput.Parse("");
+                walkInput = world.Input.Source;
+                hold = () =>
+                {
+                    world.Input.Source = still;
+                    if (controller != null) { controller.rotationX = 0f; controller.moveDirection = Vector3.Zero; }
+                    player.Transform.SetPositionAndRotation(standAt, MathX.Euler(0, yaw, 0));
+                    if (controller?.Camera != null) controller.Camera.LocalRotation = Quaternion.Identity;
+                };
+            }
+        }
         var bare = new BareLoop(scene, r, flash, dynamic, cam, cullLikeGame: !viewOnly);
-        for (int i = 0; i < warmup; i++) { Step(); bare.Draw(Pose(), cam, placed); }
+        // The game's pixel budget: the bare loop draws the same number of pixels and copies them up.
+        float scale = Math.Min(scene.GetSystem<RenderSettings>().RenderScale, RenderBudget.ScaleFor(width, height, r.PixelBudget));
+        // Both sides present through the same window, so a frame cap (the level asks for 50 a
+        // second) would pad every frame of both to the cap: the measured frames run uncapped.
+        host.SetFrameRate(0);
+        void Bare(in FramePose p) { bare.RecordFigures(p.CamPos); bare.Draw(p, cam, placed, scale); }
+        for (int i = 0; i < warmup; i++) { Step(); Bare(Pose()); }
         bare.DrawCalls = 0;
         var game = new double[frames];
         var raw = new double[frames];
+        var inView = new int[frames];
+        var split = new RaylibRenderer.FrameSplit[frames];
+        var bareSplit = new (long submit, long present)[frames];
+        var calls = new (int game, int bare, int outlines)[frames];
+        var where = new Vector3[frames];
         var sw = new System.Diagnostics.Stopwatch();
+        double gameCpu = 0, bareCpu = 0;
+        long bareCallsBefore = 0;
         for (int i = 0; i < frames; i++)
         {
-            if (shots != null && i % 150 == 0) r.RequestScreenshot(Path.Combine(shots, $"game-{i:0000}.png"));
+            double c0 = CpuClock.Milliseconds;
+            holding = i >= walkFrames && hold != null;
+            if (shots != null && (i % 150 == 0 || i == walkFrames + holdFrames / 2)) r.RequestScreenshot(Path.Combine(shots, $"game-{i:0000}.png"));
             sw.Restart();
             Step();
             sw.Stop();
             game[i] = sw.Elapsed.TotalMilliseconds;
+            split[i] = r.LastSplit;
+            double c1 = CpuClock.Milliseconds;
+            gameCpu += c1 - c0;
             if (states?.PlayerFloor == 1) upper++;
-            drawCalls += r.DrawCalls; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
+            drawCalls += r.DrawCalls; lightsBound += r.LightsBound; culled += r.ChunksCulled; fogged += r.ChunksFogged; occluded += r.ChunksOccluded;
             var pose = Pose();
+            where[i] = pose.CamPos;
+            if (survey != null) inView[i] = survey.InView(pose.CamPos, pose.CamRot, cam.FieldOfView, aspect);
+            bare.RecordFigures(pose.CamPos);
+            if (shots != null && (i % 150 == 0 || i == walkFrames + holdFrames / 2)) bare.Screenshot = Path.Combine(shots, $"bare-{i:0000}.png");
             sw.Restart();
-            bare.Draw(pose, cam, placed);
+            bare.Draw(pose, cam, placed, scale);
             sw.Stop();
             raw[i] = sw.Elapsed.TotalMilliseconds;
+            bareSplit[i] = (bare.LastSubmit, bare.LastPresent);
+            calls[i] = (r.DrawCalls, (int)(bare.DrawCalls - bareCallsBefore), r.OutlinesDrawn);
+            bareCallsBefore = bare.DrawCalls;
+            bareCpu += CpuClock.Milliseconds - c1;
         }
-        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame, " +
+        if (holding)
+        {
+            holding = false;
+            world.Input.Source = walkInput;
+        }
+        Console.WriteLine($"game: {r.ChunkCount} merged chunks, {drawCalls / (double)frames:0} draw calls a frame ({lightsBound / (double)Math.Max(1, drawCalls):0.00} lights a draw), " +
             $"{culled / (double)frames:0} chunks culled a frame ({fogged / (double)frames:0} in the fog, {occluded / (double)frames:0} behind floors and ceilings)" +
             (main ? $", {upper} of {frames} frames on the upper floor" : ""));
         Console.WriteLine($"bare: {bare.DrawCalls / (double)frames:0} draw calls a frame" + (viewOnly ? ", view culling only" : ", culling as the game does"));
         bare.Dispose();
+        if (survey != null)
+        {
+            int most = inView.Max();
+            Console.WriteLine($"lamps in view along the measured walk: most {most} (frame {Array.IndexOf(inView, most)}), {inView.Count(n => n == most)} frames at the most, mean {inView.Average():0.0}");
+        }
+        static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        {
+            // Where the game's time went, frame by frame: the logic (all but the renderer), the
+            // renderer's gathering, the 3D view's submission, the figures', the interface and the
+            // present; the bare loop's submission and present beside them.
+            var logic = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                var t = split[i];
+                logic[i] = game[i] - Ms(t.Gather + t.Scene + t.Skinned + t.Overlays + t.Present);
+            }
+            string Row(string name, Func<int, double> f)
+            {
+                var v = Enumerable.Range(0, frames).Select(f).ToArray();
+                return $"{name} {Measure.Median(v):0.00}/{Measure.Percentile(v, 95):0.00}";
+            }
+            Console.WriteLine("split (median/p95 ms): " + string.Join(", ",
+                Row("logic", i => logic[i]), Row("gather", i => Ms(split[i].Gather)), Row("view", i => Ms(split[i].Scene)),
+                Row("figures", i => Ms(split[i].Skinned)), Row("interface", i => Ms(split[i].Overlays)), Row("present", i => Ms(split[i].Present)), Row("uploads", i => Ms(split[i].Device)),
+                Row("bare submit", i => Ms(bareSplit[i].submit)), Row("bare present", i => Ms(bareSplit[i].present))));
+            if (Environment.GetEnvironmentVariable("FRAME_CSV") is string csv)
+                File.WriteAllLines(csv, Enumerable.Range(0, frames).Select(i => FormattableString.Invariant(
+                    $"{i},{game[i]:0.000},{raw[i]:0.000},{inView[i]},{where[i].X:0.00},{where[i].Y:0.00},{where[i].Z:0.00},{logic[i]:0.000},{Ms(split[i].Gather):0.000},{Ms(split[i].Scene):0.000},{Ms(split[i].Skinned):0.000},{Ms(split[i].Overlays):0.000},{Ms(split[i].Present):0.000},{Ms(bareSplit[i].submit):0.000},{Ms(bareSplit[i].present):0.000},{Ms(split[i].Device):0.000},{calls[i].game},{calls[i].bare},{calls[i].outlines}"))
+                    .Prepend("frame,game,bare,lamps,x,y,z,logic,gather,view,figures,interface,present,baresubmit,barepresent,uploads,gamecalls,barecalls,outlines"));
+        }
 
         double gp = Measure.Percentile(game, 95), bp = Measure.Percentile(raw, 95);
+        Console.WriteLine($"processor time a frame, all threads: game {gameCpu / frames:0.00} ms, bare {bareCpu / frames:0.00} ms (ratio {gameCpu / bareCpu:0.000})");
         Console.WriteLine($"game p95: {gp:0.00} ms (median {Measure.Median(game):0.00} ms)");
         Console.WriteLine($"bare raylib p95: {bp:0.00} ms (median {Measure.Median(raw):0.00} ms)");
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
@@ -202,6 +318,11 @@ public sealed class FrameBench : IBenchmark
         {
             var q = EngineSettings.For(world).Quality;
             Console.WriteLine($"as played: quality \"{q.Name}\", render scale {q.RenderScaleAt(width, height):0.00} ({q.Megapixels:0.00} megapixels), {q.MaxLights} lights an object, the interface and the sound device on");
+        }
+        if (scale < 0.999f)
+        {
+            var (withCopy, plainClear) = BareLoop.BlitCost(scale, 300);
+            Console.WriteLine($"scaled path's fixed cost at {width}x{height} (scale {scale:0.00}): a cleared picture copied up {withCopy:0.00} ms against a cleared window {plainClear:0.00} ms (median of 300 each)");
         }
         if (dataDir != null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return gp / bp;

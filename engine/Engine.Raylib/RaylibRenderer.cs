@@ -137,10 +137,25 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Draw calls and culled chunks of the last frame, for the benchmark and tests.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Lights given to the last frame's draws, summed over them.</summary>
+    public int LightsBound { get; private set; }
     public int ChunksCulled { get; private set; }
     /// <summary>Of the culled chunks, those the fog swallows whole and those a floor or ceiling hides.</summary>
     public int ChunksFogged { get; private set; }
     public int ChunksOccluded { get; private set; }
+
+    /// <summary>
+    /// Where the last frame's time went, in stopwatch ticks: gathering the scene, submitting the
+    /// 3D view (the skinned figures' share apart), the overlay drawers, and presenting (a software
+    /// rasteriser finishes the frame's pixels there).
+    /// </summary>
+    public readonly record struct FrameSplit(long Gather, long Scene, long Skinned, long Overlays, long Present, long Device = 0);
+
+    public FrameSplit LastSplit { get; private set; }
+
+    /// <summary>Highlighted objects outlined in the last frame.</summary>
+    public int OutlinesDrawn => _outlines.Count;
+    private long _skinnedTicks, _deviceTicks;
 
     /// <summary>Skips what the level's floors and ceilings hide (on unless a test compares).</summary>
     public bool OcclusionCulling { get; set; } = true;
@@ -161,6 +176,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
     }
+    internal static unsafe void SetMapTexture(ref Raylib_cs.Material m, MaterialMapIndex map, Raylib_cs.Texture2D tex) => m.Maps[(int)map].Texture = tex;
     internal GpuResources? Gpu => _gpu;
 
     /// <summary>Saves the next frame as a PNG file (before the user interface? no: the whole window).</summary>
@@ -202,6 +218,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var gpu = _gpu!;
         gpu.Frame = ++FrameCount;
         DrawCalls = 0;
+        LightsBound = 0;
         ChunksCulled = 0; ChunksFogged = 0; ChunksOccluded = 0;
         bool newScene = scene != _scene;
         if (newScene)
@@ -211,9 +228,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         _settings = scene.FindSystem<RenderSettings>() ?? _settings;
         if (scene.FindSystem<RenderSettings>() == null) _settings = DefaultSettings;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _skinnedTicks = 0;
         Gather(scene);
         if (LoadingBehind(scene)) _cameras.Clear();
         _batcher.Update();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         int w = GetScreenWidth(), h = GetScreenHeight();
         _frameWidth = w; _frameHeight = h;
@@ -276,6 +296,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (!anyWindowCamera) ClearBackground(RColor.Black);
 
         Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var overlay in Overlays)
         {
             try { overlay(scene, w, h); }
@@ -283,7 +304,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null || CaptureNext) Capture(w, h);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3, _deviceTicks);
+        _deviceTicks = 0;
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
         // What was prepared for the scene before it showed stays while it lasts.
@@ -292,6 +317,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static readonly RenderSettings DefaultSettings = new();
+
 
     // ---- gathering ----
 
@@ -526,10 +552,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private unsafe void DrawSkinned(int mask, float fogCull2, SlabOccluders? occluders)
     {
         if (_skinned.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SwapProgram();
         SetFrameUniforms();
         try { DrawSkinnedFigures(mask, fogCull2, occluders); }
         finally { SwapProgram(); }
+        _skinnedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     private unsafe void DrawSkinnedFigures(int mask, float fogCull2, SlabOccluders? occluders)
@@ -558,7 +586,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
             bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && far <= k.ReliefDistance;
             SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
+            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
+            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             if (k.Pieces.Count > 0)
@@ -580,7 +610,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
     {
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = _gpu!.Mesh(mesh, skin);
+        _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
         if (g == null) return;
         bool lit = !mat.Unlit && receivesLight;
         int count = 0;
@@ -614,6 +646,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 SetShaderValueV(_lit, _locLightCone, _uCone.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
             }
         }
+        LightsBound += count;
         if (count != _lastLightCount) { SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int); _lastLightCount = count; }
         int litFlag = lit ? 1 : 0;
         if (litFlag != _lastLit) { SetShaderValue(_lit, _locLit, litFlag, ShaderUniformDataType.Int); _lastLit = litFlag; }
@@ -628,7 +661,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             // A drawn picture has its first row at the bottom.
             uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
         }
-        else tex = _gpu.Texture(mat.Texture);
+        else
+        {
+            long d1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            tex = _gpu.Texture(mat.Texture);
+            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d1;
+        }
         if (uv != _lastUv) { SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
 
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
