@@ -77,6 +77,8 @@ public sealed class MemoryBench : IBenchmark
         {
             Width = width, Height = height, Fullscreen = false, VSync = settings.VSync,
             TargetFps = SettingsApplier.For(world).EffectiveFrameCap,
+            // As the game runs: a change of scene is built behind the loading screen.
+            BackgroundLoads = true,
         });
         using var audio = new AudioDevice(log);
         host.Open();
