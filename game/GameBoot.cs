@@ -179,6 +179,11 @@ public static class GameBoot
             w.WriteNumber("requested", changes[c].Requested);
             w.WriteNumber("shown", changes[c].Shown);
             w.WriteNumber("longestMs", Math.Round(worst, 1));
+            // The frames over 50 ms from the loading screen on, by their frame number.
+            w.WriteStartObject("over50Ms");
+            for (long i = changes[c].Requested; i < end && i < times.Count; i++)
+                if (times[(int)i] > 50) w.WriteNumber(i.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Round(times[(int)i], 1));
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         w.WriteEndArray();
