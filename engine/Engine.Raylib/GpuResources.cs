@@ -56,6 +56,9 @@ internal sealed class GpuResources : IDisposable
         White = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>Stopwatch ticks spent putting meshes and textures on the device since the renderer last took them.</summary>
+    public long UploadTicks;
+
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
@@ -69,10 +72,12 @@ internal sealed class GpuResources : IDisposable
         }
         if (g.Version != mesh.Version)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             g.Unload();
             g.Parts = Upload(mesh, skin);
             g.Vertices = mesh.VertexCount;
             g.Version = mesh.Version;
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         g.LastUsed = Frame;
         return g.Parts.Length == 0 ? null : g;
@@ -88,6 +93,7 @@ internal sealed class GpuResources : IDisposable
         }
         if (g.Version != tex.Version)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             g.Uploads++;
             bool still = g.Uploads <= StillUploads, mips = still && !tex.PointFilter;
             // A still picture goes up whole with its mipmaps; one that keeps changing is updated in place.
@@ -101,6 +107,7 @@ internal sealed class GpuResources : IDisposable
             SetFilter(g.Texture, tex.PointFilter, still);
             SetTextureWrap(g.Texture, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.Version = tex.Version;
+            UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         }
         g.LastUsed = Frame;
         return g.Texture;

@@ -155,7 +155,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Highlighted objects outlined in the last frame.</summary>
     public int OutlinesDrawn => _outlines.Count;
-    private long _skinnedTicks, _deviceTicks;
+    private long _skinnedTicks;
 
     /// <summary>Skips what the level's floors and ceilings hide (on unless a test compares).</summary>
     public bool OcclusionCulling { get; set; } = true;
@@ -226,10 +226,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             if (!TakePrepared(scene)) _batcher.Clear();
             _scene = scene;
         }
-        _settings = scene.FindSystem<RenderSettings>() ?? _settings;
-        if (scene.FindSystem<RenderSettings>() == null) _settings = DefaultSettings;
+        _settings = scene.FindSystem<RenderSettings>() ?? DefaultSettings;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _skinnedTicks = 0;
+        gpu.UploadTicks = 0;
         Gather(scene);
         if (LoadingBehind(scene)) _cameras.Clear();
         _batcher.Update();
@@ -307,8 +307,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndDrawing();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3, _deviceTicks);
-        _deviceTicks = 0;
+        LastSplit = new FrameSplit(t1 - t0, t2 - t1 - _skinnedTicks, _skinnedTicks, t3 - t2, t4 - t3, gpu.UploadTicks);
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
         // What was prepared for the scene before it showed stays while it lasts.
@@ -317,7 +316,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     private static readonly RenderSettings DefaultSettings = new();
-
 
     // ---- gathering ----
 
@@ -586,9 +584,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             SetShaderValueV(_skinShader, _locBones, _boneRows.AsSpan(0, n * 3), ShaderUniformDataType.Vec4, n * 3);
             bool relief = k.Relief != null && k.ReliefStrength > 0f && float.IsFinite(k.ReliefStrength) && far <= k.ReliefDistance;
             SkinUniforms(San(k.TextureScale), relief ? 0.004f * k.ReliefStrength : 0f, San(k.Specular));
-            long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (relief) _material.Maps[(int)MaterialMapIndex.Normal].Texture = _gpu!.Texture(k.Relief);
-            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
             DrawMesh(lod.Mesh, Matrix4x4.Identity, bounds, k.Material!, k.ReceivesLight, lod.Skin);
             _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
             if (k.Pieces.Count > 0)
@@ -610,9 +606,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     private unsafe void DrawMesh(Rendering.Mesh mesh, Matrix4x4 model, in Aabb bounds, Material mat, bool receivesLight, SkinWeights? skin = null)
     {
-        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = _gpu!.Mesh(mesh, skin);
-        _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d0;
         if (g == null) return;
         bool lit = !mat.Unlit && receivesLight;
         int count = 0;
@@ -661,12 +655,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             // A drawn picture has its first row at the bottom.
             uv = new Vector4(uv.X, -uv.Y, uv.Z, 1f - uv.W);
         }
-        else
-        {
-            long d1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            tex = _gpu.Texture(mat.Texture);
-            _deviceTicks += System.Diagnostics.Stopwatch.GetTimestamp() - d1;
-        }
+        else tex = _gpu.Texture(mat.Texture);
         if (uv != _lastUv) { SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
 
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;

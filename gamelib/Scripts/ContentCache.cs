@@ -38,14 +38,7 @@ public static class ContentWarmUp
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
         Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
         Run(log, "props' textures", PropMaterials.Prepare);
-        Run(log, "interactables' sounds", () =>
-        {
-            _ = InteractSounds.DoorOpen; _ = InteractSounds.DoorClose; _ = InteractSounds.DoorLocked; _ = InteractSounds.DoorUnlock;
-            _ = InteractSounds.LockedLine; _ = InteractSounds.KeyPickup; _ = InteractSounds.KeypadClick; _ = InteractSounds.ClosetDoor;
-            _ = InteractSounds.Error; _ = InteractSounds.GeneratorStart; _ = InteractSounds.GeneratorHum; _ = InteractSounds.Lever;
-            _ = InteractSounds.BigDoor; _ = InteractSounds.FusePickup; _ = Stridewell.PlayerRig.FootstepClips;
-        });
-        Run(log, "saving sounds", () => { _ = InteractSounds.Saving; _ = InteractSounds.Saved; });
+        Run(log, "interactables' sounds", () => { InteractSounds.Prepare(); _ = Stridewell.PlayerRig.FootstepClips; });
         Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
         Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
@@ -55,11 +48,7 @@ public static class ContentWarmUp
             NotePrefab.PaperOf(MainSceneWiring.ExitNoteName, MainSceneWiring.ExitNote);
         });
         Run(log, "Chris's figure", () => _ = CharacterFigures.ChrisModel);
-        Run(log, "arcade sounds", () =>
-        {
-            _ = ArcadeSounds.Hum; _ = ArcadeSounds.DeadCabinet; _ = ArcadeSounds.Coin; _ = ArcadeSounds.Machine; _ = ArcadeSounds.HatchOpen;
-            _ = ArcadeSounds.HatchClose; _ = ArcadeSounds.Cartridge; _ = ArcadeSounds.Ticket; _ = ArcadeSounds.Button;
-        });
+        Run(log, "arcade sounds", ArcadeSounds.Prepare);
         Run(log, "tape", () => ShowRecording.TapeClip(log));
         Run(log, "show recording", () => ShowRecording.Recording(log));
         Run(log, "prize toys", PrizeFigures.Prepare);

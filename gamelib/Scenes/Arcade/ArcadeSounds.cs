@@ -4,6 +4,12 @@ using static Duskhall.Engine.Audio.SoundSynth;
 /// <summary>The arcade's sounds, synthesised once and shared: the cabinets' hum, coins, the prize machine.</summary>
 public static class ArcadeSounds
 {
+    /// <summary>Makes every sound here at once (the content warm-up calls it on a worker).</summary>
+    public static void Prepare()
+    {
+        foreach (var sound in new[] { _hum, _dead, _coin, _machine, _hatchOpen, _hatchClose, _cartridge, _ticket, _button }) _ = sound.Value;
+    }
+
     private static readonly Lazy<AudioClip> _hum = new(() =>
     {
         // Mains hum under a faint tube whine and a slow wobble, four seconds, so the restart is not heard.

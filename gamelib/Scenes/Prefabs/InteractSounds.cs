@@ -4,6 +4,12 @@ using static Duskhall.Engine.Audio.SoundSynth;
 /// <summary>The interactables' sounds, synthesised once and shared (clips are read-only data).</summary>
 public static class InteractSounds
 {
+    /// <summary>Makes every sound here at once (the content warm-up calls it on a worker).</summary>
+    public static void Prepare()
+    {
+        foreach (var sound in new[] { _doorOpen, _doorClose, _locked, _unlock, _lockedLine, _keyPickup, _click, _closet, _saving, _saved, _error, _generatorStart, _generatorHum, _lever, _bigDoor, _fuse }) _ = sound.Value;
+    }
+
     private static readonly Lazy<AudioClip> _doorOpen = new(() => Creak(3, 0.8f));
     private static readonly Lazy<AudioClip> _doorClose = new(() =>
     {
