@@ -30,8 +30,10 @@ public sealed class Log
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
     public bool WriteToStandardError { get; set; } = true;
-    public int ErrorCount { get; private set; }
-    public int WarningCount { get; private set; }
+    // Counted with interlocked adds: a scene built on a worker logs while the frame loop does.
+    private int _errorCount, _warningCount;
+    public int ErrorCount => Volatile.Read(ref _errorCount);
+    public int WarningCount => Volatile.Read(ref _warningCount);
 
     /// <summary>The last few hundred lines, for tests and the report.</summary>
     public IReadOnlyList<string> Recent { get { lock (_gate) return _recent.ToArray(); } }
@@ -90,8 +92,8 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) ErrorCount++;
-        else if (level == LogLevel.Warning) WarningCount++;
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
         if (level < MinimumLevel) return;
         // One message, one line: embedded line breaks would split a record.
         string flat = message.Replace('\r', ' ').Replace('\n', ' ');

@@ -151,6 +151,18 @@ public class SafeFileTests
     }
 
     [Fact]
+    public void Errors_and_warnings_logged_from_several_threads_at_once_are_all_counted()
+    {
+        var log = new Log { WriteToStandardError = false, MinimumLevel = LogLevel.Error };
+        Parallel.For(0, 8, t =>
+        {
+            for (int i = 0; i < 2000; i++) { log.Error("e"); log.Warn("w"); }
+        });
+        Assert.Equal(16000, log.ErrorCount);
+        Assert.Equal(16000, log.WarningCount);
+    }
+
+    [Fact]
     public void The_log_keeps_under_its_cap_with_one_older_file()
     {
         using var dir = new TempDir();
