@@ -31,6 +31,7 @@ public sealed class MemoryBench : IBenchmark
         int catches = StoreSaveBenchmark.IntArg(args, "--catches", 0);
         int settle = StoreSaveBenchmark.IntArg(args, "--settle", 15);
         bool window = args.Contains("--window");
+        using var gcEvents = args.Contains("--gc-events") ? new GcPhases() : null;
         var dir = Directory.CreateTempSubdirectory("duskhall-memory-");
         var config = AppContext.GetData("System.GC.ConserveMemory");
         Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, " +
@@ -58,6 +59,7 @@ public sealed class MemoryBench : IBenchmark
             Snapshot.Take("after a full collection").Print();
             Console.WriteLine($"  managed heap {heap / 1048576.0:0} MB after a full collection; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB (the loading); " +
                 $"largest at the level's last point and after it {peak:0} MB");
+            gcEvents?.Print();
             world.Shutdown();
             return peak;
         }
@@ -162,6 +164,52 @@ public sealed class MemoryBench : IBenchmark
         }
     }
 
+    /// <summary>
+    /// The runtime's own events of each full collection (--gc-events): how long the threads took to
+    /// stop, the collection itself, and the restart, so a long pause can be told apart.
+    /// </summary>
+    private sealed class GcPhases : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<string> _lines = new();
+        private DateTime _suspend, _suspended, _start, _end, _restart;
+        private int _depth = -1;
+        private string _why = "";
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            switch (e.EventName)
+            {
+                case "GCSuspendEEBegin_V1": _suspend = e.TimeStamp; break;
+                case "GCSuspendEEEnd_V1": _suspended = e.TimeStamp; break;
+                case "GCStart_V2":
+                    _start = e.TimeStamp;
+                    _depth = Convert.ToInt32(e.Payload![1]);
+                    _why = $"reason {e.Payload[2]}, type {e.Payload[3]}";
+                    break;
+                case "GCEnd_V1": _end = e.TimeStamp; break;
+                case "GCRestartEEEnd_V1":
+                    _restart = e.TimeStamp;
+                    if (_depth == 2)
+                        lock (_lines)
+                            _lines.Add($"  full collection ({_why}): stopping the threads {(_suspended - _suspend).TotalMilliseconds:0.0} ms, " +
+                                $"collecting {(_end - _start).TotalMilliseconds:0.0} ms, to the restart {(_restart - _end).TotalMilliseconds:0.0} ms, in all {(_restart - _suspend).TotalMilliseconds:0.0} ms");
+                    _depth = -1;
+                    break;
+            }
+        }
+
+        public void Print()
+        {
+            lock (_lines) foreach (var l in _lines) Console.WriteLine(l);
+        }
+    }
+
     private static long MeshBytes(Mesh m) => (long)m.VertexCount * (12 + 12 + 8 + (m.Colors != null ? 16 : 0)) + m.Indices.Length * 4L;
 
     /// <summary>The largest shares of the scene's content by kind, as the engine holds them.</summary>
@@ -174,8 +222,8 @@ public sealed class MemoryBench : IBenchmark
         var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
         long tex = textures.Sum(t => (long)t.Pixels.Length);
         Console.WriteLine($"in {scene.Name} ({scene.Objects.Count} objects):");
-        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} at 16 bits); largest: " +
-            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (16-bit)" : "")}")));
+        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} compressed); largest: " +
+            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (compressed)" : "")}")));
         Console.WriteLine($"  meshes {mesh / 1048576.0:0.0} MB in {meshes.Count}, textures {tex / 1048576.0:0.0} MB in {textures.Count}");
     }
 
