@@ -103,6 +103,36 @@ public class CompactClipTests
     }
 
     [Fact]
+    public void A_looping_compact_clip_plays_its_decoded_samples_in_order_across_blocks_and_the_seam()
+    {
+        // Mixed at the clip's own rate every output frame is one stored frame, so the mix must be
+        // the clip's decoded samples exactly, wrapping at its end (not a whole number of blocks).
+        int frames = ClipRate * 2 + 77;
+        var clip = new AudioClip("loop", Sweeps(2, 3f)[..(frames * 2)], 2, ClipRate);
+        Assert.True(clip.IsCompact);
+        var decoded = clip.Samples.ToArray();
+        var world = new World(new Log { WriteToStandardError = false });
+        var mixer = new AudioMixer(ClipRate, world.Log) { DrivenByDevice = true };
+        world.Services.Set(mixer);
+        AudioSource? source = null;
+        world.Scenes.Register("s", s => source = s.CreateObject("src").AddComponent(new AudioSource { Clip = clip, Loop = true }));
+        new HeadlessHost(world).Start("s");
+        source!.Play();
+        var buffer = new float[Buffer * 2];
+        int at = 0;
+        for (int b = 0; b < frames * 2 / Buffer + 3; b++)
+        {
+            mixer.Render(buffer, Buffer);
+            for (int f = 0; f < Buffer; f++, at++)
+            {
+                int k = at % frames;
+                Assert.Equal(decoded[k * 2], buffer[f * 2], 1e-6f);
+                Assert.Equal(decoded[k * 2 + 1], buffer[f * 2 + 1], 1e-6f);
+            }
+        }
+    }
+
+    [Fact]
     public void A_long_clip_made_later_is_kept_compact_and_cut_to_its_length()
     {
         var samples = Sweeps(1, 3f);
