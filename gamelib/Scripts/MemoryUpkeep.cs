@@ -1,4 +1,3 @@
-using System.Runtime;
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
 
@@ -8,11 +7,9 @@ using Duskhall.Engine.Audio;
 /// figures the collector would not run again for the rest of the session and keep every region
 /// the loading filled: two or three times what the level really holds. Once the loading has
 /// settled (the content made on worker threads is done and the process has allocated next to
-/// nothing for a while) the collector gets the memory back in two frames: in the first a full
-/// collection that compacts everything, the large objects too; in the next one that returns the
-/// freed regions to the system. Done in one, the return of the regions full of garbage made a
-/// pause twice as long as either step. Once per load of the level, and again only if a later
-/// burst of loading left as much again behind.
+/// nothing for a while) one full collection that compacts and returns the freed memory: a pause
+/// of a few tens of milliseconds, once per load of the level, and again only if a later burst
+/// of loading left as much again behind.
 /// </summary>
 public sealed class MemoryUpkeep : Component
 {
@@ -38,7 +35,6 @@ public sealed class MemoryUpkeep : Component
 
     protected override void Update()
     {
-        if (_returnNext) { ReturnRegions(); return; }
         long now = GC.GetTotalAllocatedBytes();
         _quiet += Time.UnscaledDeltaTime;
         if (now - _windowStart > QuietBytes) { _windowStart = now; _quiet = 0f; return; }
@@ -46,30 +42,11 @@ public sealed class MemoryUpkeep : Component
         if (_atLast >= 0 && now - _atLast < WorthBytes) return;
         _atLast = now;
         _windowStart = now;
-        _before = GC.GetTotalMemory(false);
-        _compacting = GC.GetTotalPauseDuration();
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        _compacting = GC.GetTotalPauseDuration() - _compacting;
-        _returnNext = true;
-    }
-
-    private bool _returnNext;
-    private long _before;
-    private TimeSpan _compacting;
-
-    /// <summary>The second step: the regions the compaction emptied go back to the system.</summary>
-    private void ReturnRegions()
-    {
-        _returnNext = false;
         var paused = GC.GetTotalPauseDuration();
+        long before = GC.GetTotalMemory(false);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var info = GC.GetGCMemoryInfo(GCKind.Any);
-        long now = GC.GetTotalAllocatedBytes();
-        _atLast = now;
-        _windowStart = now;
-        World.Log.Info($"memory: the level's loading given back, {_before / 1048576} -> {info.HeapSizeBytes / 1048576} MB managed " +
-            $"({info.TotalCommittedBytes / 1048576} MB committed) in pauses of {_compacting.TotalMilliseconds:0} ms (compacting) and " +
-            $"{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms (returning) at frames {Time.FrameCount - 1} and {Time.FrameCount}");
+        World.Log.Info($"memory: the level's loading given back, {before / 1048576} -> {info.HeapSizeBytes / 1048576} MB managed " +
+            $"({info.TotalCommittedBytes / 1048576} MB committed) in a {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms pause at frame {Time.FrameCount}");
     }
 }
