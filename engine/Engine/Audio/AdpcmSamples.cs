@@ -171,10 +171,10 @@ internal sealed class AdpcmReader
     private int _at = -1, _channels = 1;
 
     /// <summary>Starts reading another clip (or the same one afresh).</summary>
-    public void Reset(AdpcmSamples data)
+    public void Reset(AdpcmSamples? data)
     {
         _data = data;
-        _channels = data.Channels;
+        _channels = data?.Channels ?? 1;
         _at = -1;
     }
 

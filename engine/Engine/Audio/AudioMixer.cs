@@ -205,7 +205,9 @@ public sealed class AudioMixer
         if (clip.Store is AdpcmSamples packed)
         {
             _packed.Reset(packed);
-            return MixVoice(v, new PackedSamples(_packed), output, frames, targetL, targetR);
+            bool alive = MixVoice(v, new PackedSamples(_packed), output, frames, targetL, targetR);
+            _packed.Reset(null); // a clip that stops playing is not kept by the mixer
+            return alive;
         }
         return MixVoice(v, new FloatSamples((float[])clip.Store), output, frames, targetL, targetR);
     }

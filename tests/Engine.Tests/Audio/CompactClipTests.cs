@@ -98,6 +98,8 @@ public class CompactClipTests
             Assert.Equal(reference.LevelAt(t), compact.LevelAt(t), 0.01f);
         Assert.Equal(0f, compact.LevelAt(5f));
 
+        // Once played through first, so the runtime's compiling of the mixing code is not counted.
+        Mix(compact, 1.1f, 120);
         Assert.Contains(Mix(compact, 1.1f, 120, out long allocated), s => Math.Abs(s) > 0.3f);
         Assert.Equal(0, allocated);
     }
