@@ -31,6 +31,7 @@ public sealed class MemoryBench : IBenchmark
         int catches = StoreSaveBenchmark.IntArg(args, "--catches", 0);
         int settle = StoreSaveBenchmark.IntArg(args, "--settle", 15);
         bool window = args.Contains("--window");
+        using var gcEvents = args.Contains("--gc-events") ? new GcPhases() : null;
         var dir = Directory.CreateTempSubdirectory("duskhall-memory-");
         var config = AppContext.GetData("System.GC.ConserveMemory");
         Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, " +
@@ -58,6 +59,7 @@ public sealed class MemoryBench : IBenchmark
             Snapshot.Take("after a full collection").Print();
             Console.WriteLine($"  managed heap {heap / 1048576.0:0} MB after a full collection; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0} MB (the loading); " +
                 $"largest at the level's last point and after it {peak:0} MB");
+            gcEvents?.Print();
             world.Shutdown();
             return peak;
         }
@@ -88,6 +90,9 @@ public sealed class MemoryBench : IBenchmark
         host.Audio = audio;
         var clock = Stopwatch.StartNew();
         host.FrameTimes = new List<double>();
+        // The frames of the upkeep's collections (its line is logged in the frame of its last step).
+        var upkeep = new List<long>();
+        log.Written += (_, line) => { if (line.StartsWith("memory: the level", StringComparison.Ordinal)) upkeep.Add(host.FramesRun); };
         host.FrameEnded += _ => { plan.Tick(clock.Elapsed.TotalSeconds); if (plan.Done) world.Quit(); };
         world.StartScene(MainSceneBuilder.Name);
         host.Run();
@@ -95,6 +100,8 @@ public sealed class MemoryBench : IBenchmark
         Console.WriteLine($"  longest frames after each scene's first: " + string.Join(", ", times.Select((t, i) => (t, i))
             .Where(x => !host.SceneFirstFrames.Any(f => f.Frame == x.i)).OrderByDescending(x => x.t).Take(6).Select(x => $"{x.t:0} ms (frame {x.i})")) +
             $"; the collector paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all");
+        foreach (long f in upkeep)
+            Console.WriteLine($"  the upkeep's frames {f - 1} and {f}: " + string.Join(", ", Enumerable.Range((int)f - 3, 5).Where(i => i >= 0 && i < times.Count).Select(i => $"{times[i]:0} ms")) + " (two before to one after)");
         Console.WriteLine($"  {host.FramesRun} frames in {clock.Elapsed.TotalSeconds:0} s, sound device {(audio.IsRunning ? "open" : "not open (no device here; the mixer runs on the frame clock)")}");
         var chunks = host.Renderer.Batcher.Chunks;
         Console.WriteLine($"  the renderer's merged static meshes: {chunks.Sum(c => MeshBytes(c.Mesh)) / 1048576.0:0.0} MB in {chunks.Count} chunks");
@@ -162,6 +169,52 @@ public sealed class MemoryBench : IBenchmark
         }
     }
 
+    /// <summary>
+    /// The runtime's own events of each full collection (--gc-events): how long the threads took to
+    /// stop, the collection itself, and the restart, so a long pause can be told apart.
+    /// </summary>
+    private sealed class GcPhases : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly List<string> _lines = new();
+        private DateTime _suspend, _suspended, _start, _end, _restart;
+        private int _depth = -1;
+        private string _why = "";
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Informational, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            switch (e.EventName)
+            {
+                case "GCSuspendEEBegin_V1": _suspend = e.TimeStamp; break;
+                case "GCSuspendEEEnd_V1": _suspended = e.TimeStamp; break;
+                case "GCStart_V2":
+                    _start = e.TimeStamp;
+                    _depth = Convert.ToInt32(e.Payload![1]);
+                    _why = $"reason {e.Payload[2]}, type {e.Payload[3]}";
+                    break;
+                case "GCEnd_V1": _end = e.TimeStamp; break;
+                case "GCRestartEEEnd_V1":
+                    _restart = e.TimeStamp;
+                    if (_depth == 2)
+                        lock (_lines)
+                            _lines.Add($"  full collection ({_why}): stopping the threads {(_suspended - _suspend).TotalMilliseconds:0.0} ms, " +
+                                $"collecting {(_end - _start).TotalMilliseconds:0.0} ms, to the restart {(_restart - _end).TotalMilliseconds:0.0} ms, in all {(_restart - _suspend).TotalMilliseconds:0.0} ms");
+                    _depth = -1;
+                    break;
+            }
+        }
+
+        public void Print()
+        {
+            lock (_lines) foreach (var l in _lines) Console.WriteLine(l);
+        }
+    }
+
     private static long MeshBytes(Mesh m) => (long)m.VertexCount * (12 + 12 + 8 + (m.Colors != null ? 16 : 0)) + m.Indices.Length * 4L;
 
     /// <summary>The largest shares of the scene's content by kind, as the engine holds them.</summary>
@@ -174,50 +227,87 @@ public sealed class MemoryBench : IBenchmark
         var textures = scene.FindAll<MeshRenderer>(includeInactive: true).Select(r => r.Material?.Texture).OfType<Texture2D>().Distinct().ToList();
         long tex = textures.Sum(t => (long)t.Pixels.Length);
         Console.WriteLine($"in {scene.Name} ({scene.Objects.Count} objects):");
-        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} at 16 bits); largest: " +
-            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (16-bit)" : "")}")));
+        Console.WriteLine($"  sounds {sound / 1048576.0:0.0} MB in {clips.Count} clips ({clips.Count(c => c.IsReady && c.IsCompact)} compressed); largest: " +
+            string.Join(", ", clips.OrderByDescending(c => c.ResidentBytes).Take(6).Select(c => $"{c.Name} {c.ResidentBytes / 1048576.0:0.0}{(c.IsReady && c.IsCompact ? " (compressed)" : "")}")));
         Console.WriteLine($"  meshes {mesh / 1048576.0:0.0} MB in {meshes.Count}, textures {tex / 1048576.0:0.0} MB in {textures.Count}");
     }
 
     /// <summary>The process's memory at one moment, from /proc/self/smaps and the collector.</summary>
     private sealed record Snapshot(string Label, double Resident, double Anonymous, double Committed, double HeapSize, double Fragmented,
-        double MallocHeap, double DriverCode, double RuntimeCode, double OtherFiles)
+        double MallocHeap, double DriverCode, double RuntimeCode, double OtherFiles, double HeapNow, double Allocated, string Collections)
     {
+        // The file is read into one buffer kept for the run and parsed in place: reading it line by
+        // line as strings left megabytes of garbage at every point, which the level (it allocates
+        // next to nothing, so it never collects) kept resident and the split counted as "the rest".
+        private static byte[] _smaps = new byte[1 << 20];
+
         public static Snapshot Take(string label)
         {
             double anon = 0, malloc = 0, driver = 0, runtime = 0, files = 0;
-            string name = "";
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            int length = ReadSmaps();
+            var text = _smaps.AsSpan(0, length);
+            ReadOnlySpan<byte> name = default;
+            while (text.Length > 0)
             {
-                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && IsRange(line))
+                int end = text.IndexOf((byte)'\n');
+                var line = end < 0 ? text : text[..end];
+                text = end < 0 ? default : text[(end + 1)..];
+                if (line.Length > 0 && char.IsAsciiHexDigit((char)line[0]) && IsRange(line))
                 {
-                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                    name = parts.Length > 5 ? parts[5].Trim() : "";
+                    name = NameOf(line);
                     continue;
                 }
-                if (!line.StartsWith("Rss:", StringComparison.Ordinal)) continue;
-                double mb = long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim()) / 1024.0;
-                if (name == "") anon += mb;
-                else if (name == "[heap]") malloc += mb;
-                else if (name.StartsWith('[')) anon += mb;
-                else if (name.Contains("libLLVM") || name.Contains("_dri") || name.Contains("gallium") || name.Contains("libGL")) driver += mb;
-                else if (name.EndsWith(".dll") || name.Contains("doublemapper") || name.Contains("libcoreclr") || name.Contains("libclrjit") || name.Contains("System.")) runtime += mb;
+                if (!line.StartsWith("Rss:"u8)) continue;
+                var digits = line[4..].Trim((byte)' ');
+                if (digits.EndsWith("kB"u8)) digits = digits[..^2].TrimEnd((byte)' ');
+                double mb = long.Parse(digits) / 1024.0;
+                if (name.IsEmpty) anon += mb;
+                else if (name.SequenceEqual("[heap]"u8)) malloc += mb;
+                else if (name[0] == '[') anon += mb;
+                else if (name.IndexOf("libLLVM"u8) >= 0 || name.IndexOf("_dri"u8) >= 0 || name.IndexOf("gallium"u8) >= 0 || name.IndexOf("libGL"u8) >= 0) driver += mb;
+                else if (name.EndsWith(".dll"u8) || name.IndexOf("doublemapper"u8) >= 0 || name.IndexOf("libcoreclr"u8) >= 0 || name.IndexOf("libclrjit"u8) >= 0 || name.IndexOf("System."u8) >= 0) runtime += mb;
                 else files += mb;
             }
             var gc = GC.GetGCMemoryInfo(GCKind.Any);
             const double M = 1048576.0;
             return new Snapshot(label, anon + malloc + driver + runtime + files, anon, gc.TotalCommittedBytes / M, gc.HeapSizeBytes / M,
-                gc.FragmentedBytes / M, malloc, driver, runtime, files);
+                gc.FragmentedBytes / M, malloc, driver, runtime, files, GC.GetTotalMemory(false) / M, GC.GetTotalAllocatedBytes() / M,
+                $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         }
 
-        private static bool IsRange(string line)
+        private static int ReadSmaps()
         {
-            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
+            using var f = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            int length = 0, read;
+            while ((read = f.Read(_smaps, length, _smaps.Length - length)) > 0)
+            {
+                length += read;
+                if (length == _smaps.Length) Array.Resize(ref _smaps, _smaps.Length * 2);
+            }
+            return length;
+        }
+
+        /// <summary>The sixth field of a mapping's line (its path or [name]), empty for anonymous memory.</summary>
+        private static ReadOnlySpan<byte> NameOf(ReadOnlySpan<byte> line)
+        {
+            for (int field = 0; field < 5; field++)
+            {
+                int space = line.IndexOf((byte)' ');
+                if (space < 0) return default;
+                line = line[(space + 1)..].TrimStart((byte)' ');
+            }
+            return line.Trim((byte)' ');
+        }
+
+        private static bool IsRange(ReadOnlySpan<byte> line)
+        {
+            int dash = line.IndexOf((byte)'-'), space = line.IndexOf((byte)' ');
             return dash > 0 && space > dash;
         }
 
         public void Print() => Console.WriteLine(
             $"{Label,-32} resident {Resident,4:0} MB: anonymous {Anonymous,4:0} (collector committed {Committed,4:0}, heap {HeapSize,4:0}, fragmented {Fragmented,3:0}; " +
-            $"the rest {Anonymous - Committed,4:0}), malloc heap {MallocHeap,3:0}, GL driver code {DriverCode,3:0}, runtime code {RuntimeCode,3:0}, other files {OtherFiles,3:0}");
+            $"the rest {Anonymous - Committed,4:0}), malloc heap {MallocHeap,3:0}, GL driver code {DriverCode,3:0}, runtime code {RuntimeCode,3:0}, other files {OtherFiles,3:0}; " +
+            $"the collector's figures are from its last collection: heap now {HeapNow:0}, allocated in all {Allocated:0}, collections {Collections} (gen 0/1/2)");
     }
 }

@@ -164,6 +164,7 @@ public sealed unsafe class UiRenderer : IDisposable
             // The whole chain in one upload, trilinear as before.
             uint id;
             fixed (byte* c = prepared.Chain) id = Rlgl.LoadTexture(c, prepared.Width, prepared.Height, PixelFormat.UncompressedGrayAlpha, prepared.Levels);
+            prepared.Chain = []; // the device has the atlas now; the finished task would keep its pixels for the whole run
             if (id != 0)
             {
                 var tex = new Texture2D { Id = id, Width = prepared.Width, Height = prepared.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha };

@@ -6,8 +6,9 @@ public sealed class AudioFormatException(string message) : Exception(message);
 /// <summary>
 /// A sound in memory: interleaved samples (-1..1), one or more channels, at its own sample rate.
 /// Short sounds keep 32-bit floats; a sound of <see cref="CompactSeconds"/> or longer (music,
-/// recordings, long voices) is kept as 16-bit samples, half the memory, which the mixer reads as
-/// they are. Clips are immutable once made, so the mixer may read them from any thread.
+/// recordings, long voices) is kept compressed as 4-bit adaptive differential samples, an eighth
+/// of the memory, which the mixer decodes a block at a time as it plays them. Clips are immutable
+/// once made, so the mixer may read them from any thread.
 /// </summary>
 public sealed class AudioClip
 {
@@ -15,11 +16,11 @@ public sealed class AudioClip
     public const int MinSampleRate = 1000;
     public const int MaxSampleRate = 384000;
 
-    /// <summary>Sounds at least this long are kept as 16-bit samples.</summary>
+    /// <summary>Sounds at least this long are kept compressed.</summary>
     public const double CompactSeconds = 2;
 
-    private Array? _samples; // float[], or short[] for a compact clip
-    private readonly Task<Array>? _making;
+    private object? _samples; // float[], or AdpcmSamples for a compact clip
+    private readonly Task<object>? _making;
 
     public string Name { get; }
     public int Channels { get; }
@@ -38,38 +39,26 @@ public sealed class AudioClip
     /// A compact clip gives a float copy of its samples each time: for making sounds and tools, not
     /// for every frame.
     /// </summary>
-    public ReadOnlySpan<float> Samples => Store is short[] pcm ? Expand(pcm) : (float[])Store;
+    public ReadOnlySpan<float> Samples => Store is AdpcmSamples packed ? packed.ToFloats() : (float[])Store;
 
-    /// <summary>The samples as kept: float[] or, compact, short[].</summary>
-    internal Array Store => _samples ??= _making!.GetAwaiter().GetResult();
+    /// <summary>The samples as kept: float[] or, compact, <see cref="AdpcmSamples"/>.</summary>
+    internal object Store => _samples ??= _making!.GetAwaiter().GetResult();
 
     /// <summary>The samples are there: always, but for a clip made later until its work is done (the mixer plays it silent till then).</summary>
     public bool IsReady => _samples != null || _making!.IsCompletedSuccessfully;
 
-    /// <summary>Kept as 16-bit samples (see <see cref="CompactSeconds"/>).</summary>
-    public bool IsCompact => Store is short[];
+    /// <summary>Kept compressed (see <see cref="CompactSeconds"/>).</summary>
+    public bool IsCompact => Store is AdpcmSamples;
 
     /// <summary>Bytes the clip keeps in memory for its samples (0 while they are being made).</summary>
-    public long ResidentBytes => !IsReady ? 0 : Store is short[] pcm ? pcm.Length * (long)sizeof(short) : ((float[])Store).Length * (long)sizeof(float);
+    public long ResidentBytes => !IsReady ? 0 : Store is AdpcmSamples packed ? packed.Bytes : ((float[])Store).Length * (long)sizeof(float);
 
     /// <summary>One 16-bit step, as a float.</summary>
     internal const float Pcm16Step = 1f / 32767f;
 
-    /// <summary>Long sounds go to 16 bits; the samples are already cleaned to -1..1.</summary>
-    private static Array Keep(float[] samples, int channels, int sampleRate)
-    {
-        if (samples.Length < CompactSeconds * sampleRate * channels) return samples;
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)MathF.Round(samples[i] * 32767f);
-        return pcm;
-    }
-
-    private static float[] Expand(short[] pcm)
-    {
-        var f = new float[pcm.Length];
-        for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] * Pcm16Step;
-        return f;
-    }
+    /// <summary>Long sounds are compressed; the samples are already cleaned to -1..1.</summary>
+    private static object Keep(float[] samples, int channels, int sampleRate) =>
+        samples.Length < CompactSeconds * sampleRate * channels ? samples : new AdpcmSamples(samples, channels);
 
     /// <summary>Loudness (RMS of the first channel, every fourth frame) over 50 ms around a time, 0 outside the clip; a clip still being made is waited for.</summary>
     public float LevelAt(float time)
@@ -81,8 +70,7 @@ public sealed class AudioClip
         if (b <= a) return 0f;
         double sum = 0;
         int n = 0;
-        if (Store is short[] pcm)
-            for (int f = a; f < b; f += 4) { float v = pcm[f * Channels] * Pcm16Step; sum += v * v; n++; }
+        if (Store is AdpcmSamples packed) (sum, n) = packed.SquaresEveryFourth(a, b);
         else
         {
             var s = (float[])Store;
@@ -118,7 +106,7 @@ public sealed class AudioClip
     /// <summary>Clips made <see cref="Later"/> whose samples are not made yet.</summary>
     public static int Pending => Volatile.Read(ref _pending);
 
-    private AudioClip(string name, int channels, int sampleRate, int frames, Task<Array> making)
+    private AudioClip(string name, int channels, int sampleRate, int frames, Task<object> making)
     {
         Name = name ?? "";
         Channels = channels;

@@ -189,19 +189,27 @@ public sealed class AudioMixer
         public float this[int i] => data[i];
     }
 
-    private readonly struct Pcm16Samples(short[] data) : ISampleReader
+    private readonly struct PackedSamples(AdpcmReader reader) : ISampleReader
     {
-        public float this[int i] => data[i] * AudioClip.Pcm16Step;
+        public float this[int i] => reader[i];
     }
+
+    // Decodes the compressed clips' blocks as they are mixed; used under the gate only.
+    private readonly AdpcmReader _packed = new();
 
     /// <summary>Adds one voice to the buffer; false when its clip has ended.</summary>
     private bool MixVoice(Voice v, Span<float> output, int frames, float targetL, float targetR)
     {
         var clip = v.Clip;
         if (!clip.IsReady) return true; // still being made: silent, and it starts from where it stood once ready
-        return clip.Store is short[] pcm
-            ? MixVoice(v, new Pcm16Samples(pcm), output, frames, targetL, targetR)
-            : MixVoice(v, new FloatSamples((float[])clip.Store), output, frames, targetL, targetR);
+        if (clip.Store is AdpcmSamples packed)
+        {
+            _packed.Reset(packed);
+            bool alive = MixVoice(v, new PackedSamples(_packed), output, frames, targetL, targetR);
+            _packed.Reset(null); // a clip that stops playing is not kept by the mixer
+            return alive;
+        }
+        return MixVoice(v, new FloatSamples((float[])clip.Store), output, frames, targetL, targetR);
     }
 
     private bool MixVoice<T>(Voice v, T data, Span<float> output, int frames, float targetL, float targetR) where T : struct, ISampleReader

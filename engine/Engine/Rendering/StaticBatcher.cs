@@ -132,6 +132,15 @@ internal sealed class StaticBatcher
         for (int ci = 0; ci < _cellList.Count; ci++)
             if (_cellList[ci].Dirty) _dirty.Add((_cellList[ci], Take(_cellList[ci])));
         if (_dirty.Count == 0) return;
+        MergeDirty();
+    }
+
+    /// <summary>
+    /// Merges the dirty cells (a method of its own: the lambda's captured state would otherwise be
+    /// allocated on every <see cref="Update"/>, also when nothing changed).
+    /// </summary>
+    private void MergeDirty()
+    {
         // The cells' meshes are merged side by side (the first start merges them all at once); each
         // cell's chunks come out the same whichever thread merges it.
         var merged = new List<StaticChunk>[_dirty.Count];
