@@ -19,6 +19,18 @@ public interface IScenePreparer
     bool PrepareStep(Scene scene, TimeSpan budget);
 }
 
+/// <summary>
+/// A component whose start has heavy work that needs no live scene (reading a cache, baking): when
+/// the scene is built behind a loading screen, the loading worker calls this once after the build,
+/// before anything in the scene has woken, and <see cref="Component.Start"/> later takes what it
+/// made if it still fits. A scene built within its frame (headless runs, tests) never calls it.
+/// It may read its own scene's objects only, and must leave them as the build made them.
+/// </summary>
+public interface IPreparesBehindLoading
+{
+    void PrepareBehindLoading();
+}
+
 /// <summary>An asynchronous scene load; the new scene replaces the old one at the end of the frame.</summary>
 public sealed class SceneLoad
 {
@@ -245,10 +257,28 @@ public sealed class World
         public bool Prepared { get; set; }
         public bool Due { get; set; }
 
+        /// <summary>The components' own work ahead of their start; one that fails does it in its start instead.</summary>
+        private void PrepareComponents()
+        {
+            var objects = Scene.Objects;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.IsDestroyed) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is not IPreparesBehindLoading p) continue;
+                    try { p.PrepareBehindLoading(); }
+                    catch (Exception e) { Scene.World.Log.Warn($"{c.GetType().Name} on '{o.Name}' could not prepare behind the loading screen ({e.GetType().Name}: {e.Message}); it does its work when it starts"); }
+                }
+            }
+        }
+
         public void Run()
         {
             try { scenes.Build(Scene.Name, Scene); }
             catch (Exception e) { Failure = e; }
+            if (Failure == null) PrepareComponents();
             if (Failure == null && preparer != null)
             {
                 try { preparer.PrepareBuilt(Scene); }
