@@ -166,7 +166,10 @@ public sealed class World
         // The uploads of a built scene come before this frame's picture, so the window's wait for
         // its frame rate takes them in.
         if (_building is { Built: true, Prepared: false } b) PrepareSlice(b);
-        Renderer?.Render(scene);
+        // The frame that puts the new scene in the old one's place draws nothing: the window keeps
+        // showing the last loading screen, and the time goes to waking and starting the new scene,
+        // so its first frame carries its first steps and picture only.
+        if (_building is not { Due: true }) Renderer?.Render(scene);
         scene.RunEndFrame();
         scene.ProcessDestroys();
         Store.EndOfFrame();
@@ -231,6 +234,9 @@ public sealed class World
         b.Scene.StartTime = Time.UnscaledTime;
         CurrentScene = b.Scene;
         Enter(b.Scene, b.Failure, load);
+        // The new scene's starts, and the writes to the store they make, go in this frame too.
+        b.Scene.RunStarts();
+        Store.EndOfFrame();
     }
 
     /// <summary>One loading frame's share of the renderer's preparation of the built scene.</summary>

@@ -23,6 +23,9 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
     /// <summary>Set after the bake: whether a surface is ready.</summary>
     public bool Baked { get; private set; }
 
+    /// <summary>Whether the surface was read back or baked on the loading worker (the start only checked the geometry).</summary>
+    public bool FromLoadingWorker { get; private set; }
+
     /// <summary>The write of a fresh bake to the data folder, while it is under way (tests wait for it).</summary>
     internal Task? Writing { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
             if (staged.Mesh == null) { Baked = false; return; }
             Baked = nav.SetMesh(staged.Mesh);
             if (!Baked) return;
+            FromLoadingWorker = true;
             lock (kept) kept[Scene.Name] = (tris.Count, hash, staged.Mesh);
             if (staged.ReadFrom != null) Log.Info($"walkable surface of '{Scene.Name}' read from {staged.ReadFrom}");
             else if (staged.File != null && staged.Key != null) Writing = Keep(staged.File, staged.Mesh, staged.Key, Log);
