@@ -290,19 +290,6 @@ internal sealed class GpuResources : IDisposable
             }
         }
         UploadMesh(ref m, false);
-        // The device holds its own copy; the arrays here would only double it in the heap.
-        FreeCpuCopies(ref m);
         return m;
-    }
-
-    private static unsafe void FreeCpuCopies(ref Raylib_cs.Mesh m)
-    {
-        MemFree(m.Vertices); m.Vertices = null;
-        MemFree(m.Normals); m.Normals = null;
-        MemFree(m.TexCoords); m.TexCoords = null;
-        MemFree(m.Indices); m.Indices = null;
-        if (m.Colors != null) { MemFree(m.Colors); m.Colors = null; }
-        if (m.Tangents != null) { MemFree(m.Tangents); m.Tangents = null; }
-        if (m.TexCoords2 != null) { MemFree(m.TexCoords2); m.TexCoords2 = null; }
     }
 }
