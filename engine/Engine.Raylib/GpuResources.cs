@@ -290,6 +290,19 @@ internal sealed class GpuResources : IDisposable
             }
         }
         UploadMesh(ref m, false);
+        // The device holds its own copy of the vertices; the arrays here would only double them in
+        // the heap. The indices stay: raylib draws a mesh indexed only while it has them.
+        FreeVertexCopies(ref m);
         return m;
+    }
+
+    private static unsafe void FreeVertexCopies(ref Raylib_cs.Mesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { MemFree(m.Colors); m.Colors = null; }
+        if (m.Tangents != null) { MemFree(m.Tangents); m.Tangents = null; }
+        if (m.TexCoords2 != null) { MemFree(m.TexCoords2); m.TexCoords2 = null; }
     }
 }
