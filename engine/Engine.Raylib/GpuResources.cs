@@ -157,6 +157,25 @@ internal sealed class GpuResources : IDisposable
         _stale.Clear();
     }
 
+    /// <summary>
+    /// Drops the device copies of meshes and textures that are not in the given sets and were not
+    /// drawn in the last two frames: what a scene showing only its loading screen no longer draws,
+    /// and the scene coming in does not use, goes before the new scene's uploads, so the two
+    /// scenes' copies are never held at once. Returns how many went.
+    /// </summary>
+    public int ReleaseExcept(IReadOnlySet<EMesh> keepMeshes, IReadOnlySet<ETexture> keepTextures)
+    {
+        int n = 0;
+        _stale.Clear();
+        foreach (var (k, g) in _meshes) if (Frame - g.LastUsed > 1 && !keepMeshes.Contains(k)) _stale.Add(k);
+        foreach (var k in _stale) { _meshes[(EMesh)k].Unload(); _meshes.Remove((EMesh)k); n++; }
+        _stale.Clear();
+        foreach (var (k, g) in _textures) if (Frame - g.LastUsed > 1 && !keepTextures.Contains(k)) _stale.Add(k);
+        foreach (var k in _stale) { UnloadTexture(_textures[(ETexture)k].Texture); _textures.Remove((ETexture)k); n++; }
+        _stale.Clear();
+        return n;
+    }
+
     public void Dispose()
     {
         foreach (var g in _meshes.Values) g.Unload();
@@ -271,6 +290,19 @@ internal sealed class GpuResources : IDisposable
             }
         }
         UploadMesh(ref m, false);
+        // The device holds its own copy of the vertices; the arrays here would only double them in
+        // the heap. The indices stay: raylib draws a mesh indexed only while it has them.
+        FreeVertexCopies(ref m);
         return m;
+    }
+
+    private static unsafe void FreeVertexCopies(ref Raylib_cs.Mesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        if (m.Colors != null) { MemFree(m.Colors); m.Colors = null; }
+        if (m.Tangents != null) { MemFree(m.Tangents); m.Tangents = null; }
+        if (m.TexCoords2 != null) { MemFree(m.TexCoords2); m.TexCoords2 = null; }
     }
 }

@@ -25,8 +25,10 @@ public sealed partial class RaylibRenderer : IScenePreparer
         public readonly List<Texture2D> Textures = new();
         public readonly List<RenderTexture> Targets = new();
         public readonly List<FigureModel> Figures = new();
+        public readonly HashSet<Mesh> MeshSet = new(ReferenceEqualityComparer.Instance);
+        public readonly HashSet<Texture2D> TextureSet = new(ReferenceEqualityComparer.Instance);
         public int NextMesh, NextTexture, NextTarget;
-        public bool FiguresDone;
+        public bool FiguresDone, Released;
         public Stopwatch? Waiting;
     }
 
@@ -35,12 +37,39 @@ public sealed partial class RaylibRenderer : IScenePreparer
     /// <summary>Meshes, pictures and targets the last preparation put on the device (for tests and the benchmark).</summary>
     public int PreparedUploads { get; private set; }
 
+    /// <summary>Device copies of the scene in front dropped before the last preparation's uploads (for tests and the benchmark).</summary>
+    public int ReleasedBeforePrepare { get; private set; }
+
+    private UploadRate _textureRate, _meshRate;
+
+    /// <summary>How fast uploads of one kind have gone, in stopwatch ticks per unit of size (pixels, vertices).</summary>
+    private struct UploadRate
+    {
+        private double _ticksPerUnit;
+
+        /// <summary>Whether an upload of this size still fits in the frame's budget (the frame's first always does).</summary>
+        public readonly bool Fits(Stopwatch watch, TimeSpan budget, long size, bool first)
+        {
+            if (watch.Elapsed >= budget) return false;
+            if (first || _ticksPerUnit == 0) return true;
+            return watch.ElapsedTicks + _ticksPerUnit * size <= budget.TotalSeconds * Stopwatch.Frequency;
+        }
+
+        public void Saw(long size, long ticks)
+        {
+            // Small uploads are mostly fixed cost: only sizable ones teach the rate.
+            if (size < 4096 || ticks <= 0) return;
+            double rate = ticks / (double)size;
+            _ticksPerUnit = _ticksPerUnit == 0 ? rate : Math.Max(rate, _ticksPerUnit * 0.8 + rate * 0.2);
+        }
+    }
+
     void IScenePreparer.PrepareBuilt(Scene scene)
     {
         var batcher = new StaticBatcher();
         var p = new Prepared(scene, batcher);
-        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        var meshes = p.MeshSet;
+        var textures = p.TextureSet;
         void AddMesh(Mesh? m, SkinWeights? skin = null) { if (m != null && meshes.Add(m)) p.Meshes.Add((m, skin)); }
         void AddTexture(Texture2D? t) { if (t != null && textures.Add(t)) p.Textures.Add(t); }
         void AddMaterial(Rendering.Material? m)
@@ -102,25 +131,45 @@ public sealed partial class RaylibRenderer : IScenePreparer
         if (!_ready) Init();
         var gpu = _gpu!;
         var watch = Stopwatch.StartNew();
-        // Each upload is whole: a frame may pass its budget by one mesh or picture.
+        if (!p.Released)
+        {
+            // The scene in front shows only its loading screen now: its 3D copies that the new
+            // scene does not share go before the new scene's come up, so the two are never held at once.
+            p.Released = true;
+            ReleasedBeforePrepare = gpu.ReleaseExcept(p.MeshSet, p.TextureSet);
+        }
+        int uploaded = 0;
+        // Each upload is whole, so one that would pass the budget waits for the next frame (unless
+        // it is the frame's first): how long it takes is guessed from its size at the rate the
+        // uploads so far went.
         while (p.NextTarget < p.Targets.Count)
         {
             if (watch.Elapsed >= budget) return false;
             gpu.Target(p.Targets[p.NextTarget++]);
             PreparedUploads++;
+            uploaded++;
         }
         while (p.NextTexture < p.Textures.Count)
         {
-            if (watch.Elapsed >= budget) return false;
-            gpu.Texture(p.Textures[p.NextTexture++]);
+            var tex = p.Textures[p.NextTexture];
+            if (!_textureRate.Fits(watch, budget, tex.Width * (long)tex.Height, uploaded == 0)) return false;
+            long t0 = watch.ElapsedTicks;
+            gpu.Texture(tex);
+            _textureRate.Saw(tex.Width * (long)tex.Height, watch.ElapsedTicks - t0);
+            p.NextTexture++;
             PreparedUploads++;
+            uploaded++;
         }
         while (p.NextMesh < p.Meshes.Count)
         {
-            if (watch.Elapsed >= budget) return false;
-            var (mesh, skin) = p.Meshes[p.NextMesh++];
+            var (mesh, skin) = p.Meshes[p.NextMesh];
+            if (!_meshRate.Fits(watch, budget, mesh.VertexCount, uploaded == 0)) return false;
+            long t0 = watch.ElapsedTicks;
             gpu.Mesh(mesh, skin);
+            _meshRate.Saw(mesh.VertexCount, watch.ElapsedTicks - t0);
+            p.NextMesh++;
             PreparedUploads++;
+            uploaded++;
         }
         if (!p.FiguresDone)
         {

@@ -19,6 +19,18 @@ public interface IScenePreparer
     bool PrepareStep(Scene scene, TimeSpan budget);
 }
 
+/// <summary>
+/// A component whose start has heavy work that needs no live scene (reading a cache, baking): when
+/// the scene is built behind a loading screen, the loading worker calls this once after the build,
+/// before anything in the scene has woken, and <see cref="Component.Start"/> later takes what it
+/// made if it still fits. A scene built within its frame (headless runs, tests) never calls it.
+/// It may read its own scene's objects only, and must leave them as the build made them.
+/// </summary>
+public interface IPreparesBehindLoading
+{
+    void PrepareBehindLoading();
+}
+
 /// <summary>An asynchronous scene load; the new scene replaces the old one at the end of the frame.</summary>
 public sealed class SceneLoad
 {
@@ -154,7 +166,10 @@ public sealed class World
         // The uploads of a built scene come before this frame's picture, so the window's wait for
         // its frame rate takes them in.
         if (_building is { Built: true, Prepared: false } b) PrepareSlice(b);
-        Renderer?.Render(scene);
+        // The frame that puts the new scene in the old one's place draws nothing: the window keeps
+        // showing the last loading screen, and the time goes to waking and starting the new scene,
+        // so its first frame carries its first steps and picture only.
+        if (_building is not { Due: true }) Renderer?.Render(scene);
         scene.RunEndFrame();
         scene.ProcessDestroys();
         Store.EndOfFrame();
@@ -219,6 +234,9 @@ public sealed class World
         b.Scene.StartTime = Time.UnscaledTime;
         CurrentScene = b.Scene;
         Enter(b.Scene, b.Failure, load);
+        // The new scene's starts, and the writes to the store they make, go in this frame too.
+        b.Scene.RunStarts();
+        Store.EndOfFrame();
     }
 
     /// <summary>One loading frame's share of the renderer's preparation of the built scene.</summary>
@@ -245,10 +263,28 @@ public sealed class World
         public bool Prepared { get; set; }
         public bool Due { get; set; }
 
+        /// <summary>The components' own work ahead of their start; one that fails does it in its start instead.</summary>
+        private void PrepareComponents()
+        {
+            var objects = Scene.Objects;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.IsDestroyed) continue;
+                foreach (var c in o.Components)
+                {
+                    if (c is not IPreparesBehindLoading p) continue;
+                    try { p.PrepareBehindLoading(); }
+                    catch (Exception e) { Scene.World.Log.Warn($"{c.GetType().Name} on '{o.Name}' could not prepare behind the loading screen ({e.GetType().Name}: {e.Message}); it does its work when it starts"); }
+                }
+            }
+        }
+
         public void Run()
         {
             try { scenes.Build(Scene.Name, Scene); }
             catch (Exception e) { Failure = e; }
+            if (Failure == null) PrepareComponents();
             if (Failure == null && preparer != null)
             {
                 try { preparer.PrepareBuilt(Scene); }

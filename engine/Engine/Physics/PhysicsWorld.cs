@@ -130,23 +130,11 @@ public sealed class PhysicsWorld : SceneSystem
     /// <summary>Which body a collider belongs to and whether it counts as moving for triggers.</summary>
     private void Link(Collider c)
     {
-        Rigidbody? body = null;
-        CharacterController? controller = c as CharacterController;
-        for (var t = c.Transform; t != null; t = t.Parent)
-        {
-            foreach (var comp in t.GameObject.Components)
-            {
-                if (comp.IsDestroyed) continue;
-                if (body == null && comp is Rigidbody rb) body = rb;
-                else if (controller == null && comp is CharacterController cc) controller = cc;
-            }
-            if (body != null) break;
-        }
-        bool moves = body != null || controller != null;
+        var (body, moves, root) = MoverOf(c);
         if (moves != c.Moves) _moversDirty = true;
         c.Body = body;
         c.Moves = moves;
-        c.MoverRoot = body != null ? body.GameObject : controller?.GameObject;
+        c.MoverRoot = root;
     }
 
     /// <summary>Brings every collider up to date with its transform: only the ones that moved are looked at.</summary>
@@ -410,26 +398,77 @@ public sealed class PhysicsWorld : SceneSystem
     public void CollectStaticTriangles(List<Vector3> trianglesOut, int layerMask = AllLayers)
     {
         Sync();
-        Span<Vector3> k = stackalloc Vector3[8];
         foreach (var c in Colliders())
+            if (!c.Moves) AddStaticTriangles(c, trianglesOut, layerMask);
+    }
+
+    private static void AddStaticTriangles(Collider c, List<Vector3> trianglesOut, int layerMask)
+    {
+        if (c.IsTrigger || !c.BlocksNavigation || (layerMask & (1 << c.GameObject.Layer)) == 0) return;
+        if (c is MeshCollider m && m.Tree != null)
         {
-            if (c.IsTrigger || c.Moves || !c.BlocksNavigation || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
-            if (c is MeshCollider m && m.Tree != null)
+            for (int t = 0; t < m.Tree.TriangleCount; t++)
             {
-                for (int t = 0; t < m.Tree.TriangleCount; t++)
-                {
-                    m.Tree.Triangle(t, out var a, out var b, out var d);
-                    trianglesOut.Add(a); trianglesOut.Add(b); trianglesOut.Add(d);
-                }
-            }
-            else if (c.Shape.Kind == ShapeKind.Box)
-            {
-                c.BoxCorners(k);
-                // corners are indexed by bits (x, y, z) = (4, 2, 1); each face as two triangles
-                ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
-                foreach (int i in faces) trianglesOut.Add(k[i]);
+                m.Tree.Triangle(t, out var a, out var b, out var d);
+                trianglesOut.Add(a); trianglesOut.Add(b); trianglesOut.Add(d);
             }
         }
+        else if (c.Shape.Kind == ShapeKind.Box)
+        {
+            Span<Vector3> k = stackalloc Vector3[8];
+            c.BoxCorners(k);
+            // corners are indexed by bits (x, y, z) = (4, 2, 1); each face as two triangles
+            ReadOnlySpan<int> faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
+            foreach (int i in faces) trianglesOut.Add(k[i]);
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="CollectStaticTriangles"/> will give once a freshly built scene has woken: its
+    /// colliders in the order they will join, each shaped from its transform as it stands. For the
+    /// loading worker, before the scene wakes; false (and nothing added) when the scene holds a mesh
+    /// collider, whose shaping is left to its waking.
+    /// </summary>
+    internal static bool CollectStaticTrianglesBeforeWake(Scene scene, List<Vector3> trianglesOut, int layerMask = AllLayers)
+    {
+        var colliders = new List<Collider>();
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].Transform.Parent == null) InWakeOrder(objects[i], colliders);
+        foreach (var c in colliders) if (c is MeshCollider) return false;
+        foreach (var c in colliders)
+        {
+            if (MoverOf(c).Moves) continue;
+            // Shaping here is what joining the physics world does again when the scene wakes.
+            c.RefreshShape();
+            AddStaticTriangles(c, trianglesOut, layerMask);
+        }
+        return true;
+
+        static void InWakeOrder(GameObject o, List<Collider> into)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+            foreach (var comp in o.Components) if (comp is Collider c && c.IsActiveAndEnabled) into.Add(c);
+            foreach (var child in o.Transform.Children) InWakeOrder(child.GameObject, into);
+        }
+    }
+
+    /// <summary>The rigid body a collider moves with (on its object or the nearest parent carrying one), or the character controller it is.</summary>
+    private static (Rigidbody? Body, bool Moves, GameObject? Root) MoverOf(Collider c)
+    {
+        Rigidbody? body = null;
+        CharacterController? controller = c as CharacterController;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            foreach (var comp in t.GameObject.Components)
+            {
+                if (comp.IsDestroyed) continue;
+                if (body == null && comp is Rigidbody rb) body = rb;
+                else if (controller == null && comp is CharacterController cc) controller = cc;
+            }
+            if (body != null) break;
+        }
+        return (body, body != null || controller != null, body != null ? body.GameObject : controller?.GameObject);
     }
 
     // ---------------------------------------------------------------- sweeps

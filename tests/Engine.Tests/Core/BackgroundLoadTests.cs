@@ -100,20 +100,60 @@ public class BackgroundLoadTests
         Assert.Equal("Next", setup.Renderer.Drawn[^1]);
     }
 
+    /// <summary>Notes when the loading worker prepared it, on which thread, and whether its start found the work done.</summary>
+    private sealed class AheadOfStart : Component, IPreparesBehindLoading
+    {
+        public Fixture? F;
+        public int PreparedOnThread;
+        public bool StartFoundItPrepared;
+        public void PrepareBehindLoading() { PreparedOnThread = Environment.CurrentManagedThreadId; F?.Journal.Add("a.prepare"); }
+        protected internal override void Awake() => F?.Journal.Add("a.awake");
+        protected internal override void Start() => StartFoundItPrepared = PreparedOnThread != 0;
+    }
+
     [Fact]
-    public void ANewSceneWakesOnlyAfterItTakesThePlaceOfTheOld()
+    public void ANewSceneIsPreparedOnTheWorkerWakesAndStartsInTheFrameThatDrawsNothingThenRunsItsFirstFrame()
     {
         Fixture? fx = null;
-        var setup = new Setup(s => s.CreateObject("new").AddComponent(new Recorder { F = fx, Label = "n" }), prepareSteps: 1);
+        AheadOfStart ahead = null!;
+        var setup = new Setup(s =>
+        {
+            s.CreateObject("new").AddComponent(new Recorder { F = fx, Label = "n" });
+            ahead = s.CreateObject("ahead").AddComponent(new AheadOfStart { F = fx });
+        }, prepareSteps: 1);
         fx = setup.F;
         fx.World.LoadScene("Next");
         fx.Step();
         setup.FinishBuild();
+        // Made ahead on the worker, before anything in the new scene woke.
+        Assert.Equal(["a.prepare"], fx.Journal);
+        Assert.Equal(setup.BuilderThread, ahead.PreparedOnThread);
         fx.Step();
-        Assert.DoesNotContain("n.awake", fx.Journal);
+        Assert.Equal("Test", fx.Scene.Name);
+        int drawn = setup.Renderer.Drawn.Count;
+        // The change's frame: the old scene's last steps, no picture, then the new scene wakes and starts.
         fx.Step();
         Assert.Equal("Next", fx.Scene.Name);
-        Assert.Equal(["n.awake", "n.enable"], fx.Journal);
+        Assert.Equal(drawn, setup.Renderer.Drawn.Count);
+        Assert.Equal(["a.prepare", "n.awake", "n.enable", "a.awake", "n.start"], fx.Journal);
+        Assert.True(ahead.StartFoundItPrepared);
+        fx.Step();
+        Assert.Contains("n.update", fx.Journal.Skip(5));
+        Assert.DoesNotContain("n.start", fx.Journal.Skip(5));
+        Assert.Equal("Next", setup.Renderer.Drawn[^1]);
+    }
+
+    [Fact]
+    public void WithoutBackgroundLoadsNothingIsPreparedAhead()
+    {
+        AheadOfStart ahead = null!;
+        var setup = new Setup(s => ahead = s.CreateObject("ahead").AddComponent(new AheadOfStart()));
+        setup.F.World.BackgroundLoads = false;
+        setup.Gate.Set();
+        setup.F.World.LoadScene("Next");
+        setup.F.Step(2);
+        Assert.Equal(0, ahead.PreparedOnThread);
+        Assert.False(ahead.StartFoundItPrepared);
     }
 
     [Fact]

@@ -103,4 +103,77 @@ public class StoredSurfaceTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    /// <summary>Moves the wall in its waking, so the geometry the loading worker saw is no longer the level's.</summary>
+    private sealed class WallMover : Component
+    {
+        protected internal override void Awake() => Scene.Find("wall")!.Transform.Position += new Vector3(0, 0, 2);
+    }
+
+    [Fact]
+    public async Task Behind_a_loading_screen_the_worker_makes_the_surface_and_the_start_takes_it_only_for_the_geometry_it_saw()
+    {
+        var dir = Directory.CreateTempSubdirectory("duskhall-nav-");
+        try
+        {
+            var dirs = UserDirs.UnderRoot(dir.FullName);
+            async Task<(NavMeshBaker baker, string answers, List<string> log)> Run(bool background, bool moveWall)
+            {
+                var lines = new List<string>();
+                var log = new Log { WriteToStandardError = false };
+                log.Written += (_, text) => lines.Add(text);
+                var world = new World(log);
+                world.Services.Set(dirs);
+                NavMeshBaker baker = null!;
+                world.Scenes.Register("empty", _ => { });
+                world.Scenes.Register("walled", s =>
+                {
+                    baker = s.CreateObject("baker").AddComponent(new NavMeshBaker());
+                    var floor = s.CreateObject("floor");
+                    floor.Transform.Position = new Vector3(5, -0.25f, 5);
+                    floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
+                    var wall = s.CreateObject("wall");
+                    wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
+                    wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
+                    if (moveWall) s.CreateObject("mover").AddComponent(new WallMover());
+                });
+                var host = new HeadlessHost(world);
+                host.Start("empty");
+                var workers = new List<Thread>();
+                world.BackgroundLoads = background;
+                world.StartWorker = work => { var t = new Thread(work); workers.Add(t); t.Start(); };
+                world.LoadScene("walled");
+                for (int i = 0; i < 10 && world.CurrentScene!.Name != "walled"; i++)
+                {
+                    host.Step();
+                    foreach (var t in workers) t.Join();
+                }
+                host.Step();
+                if (baker.Writing != null) await baker.Writing;
+                var mesh = world.CurrentScene!.GetSystem<NavigationSystem>().Mesh!;
+                return (baker, Answers(mesh), lines);
+            }
+
+            foreach (bool moved in new[] { false, true })
+            {
+                var within = await Run(background: false, moved);
+                Assert.False(within.baker.FromLoadingWorker);
+                // First in a fresh folder for this geometry? The within-frame run above kept it; read back behind the screen.
+                var behind = await Run(background: true, moved);
+                Assert.True(behind.baker.Baked);
+                Assert.Equal(within.answers, behind.answers);
+                // A wall moved in its waking: the start sees other geometry than the worker did and makes its own.
+                Assert.Equal(!moved, behind.baker.FromLoadingWorker);
+                Assert.Contains(behind.log, l => l.Contains("read from"));
+            }
+
+            // A first start ever behind the screen: the worker bakes, and the start keeps the bake on disk.
+            foreach (var f in Directory.GetFiles(Path.Combine(dirs.Data, "cache"))) File.Delete(f);
+            var fresh = await Run(background: true, moveWall: false);
+            Assert.True(fresh.baker.FromLoadingWorker);
+            Assert.NotNull(fresh.baker.Writing);
+            Assert.Contains((await Run(background: false, moveWall: false)).log, l => l.Contains("read from"));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -45,6 +45,10 @@ public class BackgroundBuildTests
         d.World.Scenes.Register("Hold", s => s.CreateObject("hold"));
         d.Start("Hold");
         d.World.BackgroundLoads = background;
+        // Taken as the scene comes in, woken and not yet started (behind a loading screen its starts
+        // follow in the same frame; within the frame, at the start of the next).
+        string? tree = null;
+        d.World.SceneLoaded += s => { if (s.Name == name) tree ??= Tree(s); };
         d.World.LoadScene(name);
         // The worker's build takes what it takes; the frames go on meanwhile.
         for (int i = 0; i < 1_000_000 && d.Scene.Name != name; i++)
@@ -53,15 +57,20 @@ public class BackgroundBuildTests
             if (d.World.LoadingScene != null) Thread.Yield();
         }
         Assert.Equal(name, d.Scene.Name);
+        return (tree!, store, d.World);
+    }
+
+    private static string Tree(Scene scene)
+    {
         var text = new StringBuilder();
-        foreach (var o in d.Scene.Objects)
+        foreach (var o in scene.Objects)
         {
             var p = o.Transform.Position;
             text.Append(CultureInfo.InvariantCulture, $"{o.Transform.Parent?.GameObject.Name}/{o.Name} {o.ActiveSelf} {p.X:0.###},{p.Y:0.###},{p.Z:0.###}");
             foreach (var c in o.Components) text.Append(' ').Append(c.GetType().Name);
             text.Append('\n');
         }
-        return (text.ToString(), store, d.World);
+        return text.ToString();
     }
 
     [Theory]
