@@ -37,13 +37,19 @@ internal sealed class GpuTexture
 /// Uploads meshes, textures and render targets when first drawn and again when their version
 /// changes; forgets what has not been drawn for a while.
 /// </summary>
+internal sealed class GpuTarget
+{
+    public RenderTexture2D Target;
+    public long LastUsed;
+}
+
 internal sealed class GpuResources : IDisposable
 {
     public const int MaxPartVertices = 65535;
 
     private readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ERenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ERenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
     private readonly Log _log;
 
@@ -61,6 +67,7 @@ internal sealed class GpuResources : IDisposable
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+    public int TargetCount => _targets.Count;
 
     /// <summary>A mesh on the device; a skinned one carries its bone weights and indices along (see the lit shader).</summary>
     public GpuMesh? Mesh(EMesh mesh, SkinWeights? skin = null)
@@ -133,20 +140,32 @@ internal sealed class GpuResources : IDisposable
     /// <summary>The device target of a render texture, created on first use.</summary>
     public RenderTexture2D Target(ERenderTexture rt)
     {
-        if (!_targets.TryGetValue(rt, out var t))
+        if (!_targets.TryGetValue(rt, out var g))
         {
-            t = LoadRenderTexture(rt.Width, rt.Height);
+            var t = LoadRenderTexture(rt.Width, rt.Height);
             SetTextureFilter(t.Texture, rt.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             SetTextureWrap(t.Texture, TextureWrap.Clamp);
-            _targets[rt] = t;
+            g = new GpuTarget { Target = t };
+            _targets[rt] = g;
         }
-        return t;
+        g.LastUsed = Frame;
+        return g.Target;
     }
 
-    public bool TryTarget(ERenderTexture rt, out RenderTexture2D target) => _targets.TryGetValue(rt, out target);
+    public bool TryTarget(ERenderTexture rt, out RenderTexture2D target)
+    {
+        if (!_targets.TryGetValue(rt, out var g)) { target = default; return false; }
+        g.LastUsed = Frame;
+        target = g.Target;
+        return true;
+    }
 
-    /// <summary>Drops device copies not drawn for the given number of frames.</summary>
-    public void Purge(long unusedFrames)
+    /// <summary>
+    /// Drops device copies not drawn for the given number of frames. Render targets go only with
+    /// <paramref name="targets"/> (a change of scene): one not drawn for a while may still hold a
+    /// picture drawn once that is shown again later, but the old scene's are nobody's.
+    /// </summary>
+    public void Purge(long unusedFrames, bool targets = false)
     {
         _stale.Clear();
         foreach (var (k, g) in _meshes) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
@@ -154,6 +173,10 @@ internal sealed class GpuResources : IDisposable
         _stale.Clear();
         foreach (var (k, g) in _textures) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
         foreach (var k in _stale) { UnloadTexture(_textures[(ETexture)k].Texture); _textures.Remove((ETexture)k); }
+        _stale.Clear();
+        if (!targets) return;
+        foreach (var (k, g) in _targets) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
+        foreach (var k in _stale) { UnloadRenderTexture(_targets[(ERenderTexture)k].Target); _targets.Remove((ERenderTexture)k); }
         _stale.Clear();
     }
 
@@ -180,7 +203,7 @@ internal sealed class GpuResources : IDisposable
     {
         foreach (var g in _meshes.Values) g.Unload();
         foreach (var g in _textures.Values) if (g.Texture.Id != 0) UnloadTexture(g.Texture);
-        foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        foreach (var t in _targets.Values) UnloadRenderTexture(t.Target);
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
     }
 

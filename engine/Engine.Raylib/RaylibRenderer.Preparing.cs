@@ -216,5 +216,6 @@ public sealed partial class RaylibRenderer : IScenePreparer
         var gpu = _gpu!;
         for (int i = 0; i < p.NextTexture; i++) gpu.Texture(p.Textures[i]);
         for (int i = 0; i < p.NextMesh; i++) gpu.Mesh(p.Meshes[i].Mesh, p.Meshes[i].Skin);
+        for (int i = 0; i < p.NextTarget; i++) gpu.Target(p.Targets[i]);
     }
 }

@@ -311,7 +311,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // A scene's pictures and meshes go with it: after the first frame of a new scene, what that
         // frame did not draw is freed; otherwise what has not been drawn for a while.
         // What was prepared for the scene before it showed stays while it lasts.
-        if (newScene) { KeepPrepared(scene); gpu.Purge(0); }
+        if (newScene) { KeepPrepared(scene); gpu.Purge(0, targets: true); }
         else if (FrameCount % 300 == 0) { KeepPrepared(scene); gpu.Purge(600); }
     }
 

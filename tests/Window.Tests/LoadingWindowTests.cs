@@ -53,4 +53,24 @@ public class LoadingWindowTests
         var (r, g, b) = shot.Mean(0.45, 0.45, 0.55, 0.55);
         Assert.True(r > g + 20 && r > b + 20, $"the red box ahead is drawn: {r:0} {g:0} {b:0}");
     }
+
+    [Fact]
+    public void A_scene_loaded_again_and_again_keeps_one_device_target_for_its_camera_picture()
+    {
+        using var w = WindowSession.Open();
+        w.World.Scenes.Register("Screen", s =>
+        {
+            BuildRoom(s);
+            var picture = new RenderTexture(64, 48) { Name = "screen" };
+            s.CreateObject("ScreenCamera").AddComponent(new Camera { RenderTarget = picture, Depth = -10f });
+        });
+        for (int load = 0; load < 3; load++)
+        {
+            w.World.LoadScene("Screen");
+            w.Frames(3);
+            Assert.Equal("Screen", w.World.CurrentScene!.Name);
+            // Every load makes its own picture; the ones of the scenes before it are gone from the device.
+            Assert.Equal(1, w.Host.Renderer.Gpu!.TargetCount);
+        }
+    }
 }
