@@ -1,5 +1,6 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Raylib;
 using Duskhall.Engine.UI;
 
@@ -9,6 +10,10 @@ public static class GameBoot
     public static int Run(LaunchOptions o)
     {
         var log = new Log { Clock = WallClock };
+        // With a window, the figures' meshes and the painted textures are kept in the data folder
+        // between runs, so a later start reads them back instead of making them again (headless runs
+        // and tests make everything anew).
+        if (!o.Headless) KeepMadeContent(o, log);
         // The display's check (it opens the GL driver) runs while the world is made.
         var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
         // Opening at the menu, its music and pictures are made while the window opens (the level's content waits for its first frame).
@@ -60,6 +65,22 @@ public static class GameBoot
         if (report != null) PrintReport(report);
         log.Close();
         return AutoplayResult(bot, frames);
+    }
+
+    private static void KeepMadeContent(LaunchOptions o, Log log)
+    {
+        try
+        {
+            var dirs = UserDirs.Resolve(o.DataDir);
+            var store = new MadeContentStore(Path.Combine(dirs.Data, "cache", "content"),
+                MadeContentStore.BuildOf(typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
+            MadeContentStore.Current = store;
+            _ = store.DropOtherBuilds();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"made content is not kept between runs: {e.Message}");
+        }
     }
 
     /// <summary>0 unless the bot was asked to play and did not reach the credits and the menu after them.</summary>
@@ -133,6 +154,8 @@ public static class GameBoot
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
+        // What this run made and has not written yet is kept for the next one.
+        MadeContentStore.Current?.Flush();
         if (report != null) PrintReport(report);
         log.Close();
         // A picture that was asked for and not written is a failed run (the log said why, once).

@@ -30,17 +30,19 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // In the order the level's build asks for them (what it waits on holds up the start), the
-        // largest early among them so they do not start last; the voices, which are decoded as they
-        // are played if not made yet, come last.
+        // The story's two long tracks first: each is synthesised on one thread for most of a second,
+        // and the level's build needs both, so they must not start late. Then the rest in the order
+        // the build asks for them (what it waits on holds up the start), the largest early among them;
+        // the figures and sheets are quick when an earlier run kept them (MadeContentStore). The
+        // voices, which are decoded as they are played if not made yet, come last.
+        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
+        Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "building textures", BuildingPalette.Prepare);
         Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
         Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
         Run(log, "props' textures", PropMaterials.Prepare);
         Run(log, "interactables' sounds", () => { InteractSounds.Prepare(); _ = Stridewell.PlayerRig.FootstepClips; });
-        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
-        Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
         Run(log, "route notes", () =>
         {
