@@ -10,6 +10,9 @@ public static class GameBoot
     public static int Run(LaunchOptions o)
     {
         var log = new Log { Clock = WallClock };
+        // The log's first line reads the time zone and sets up standard error, tens of milliseconds
+        // that would otherwise fall in the window's opening: done on a worker meanwhile.
+        _ = Task.Run(() => { _ = WallClock().Offset; Console.Error.Flush(); });
         // With a window, the figures' meshes and the painted textures are kept in the data folder
         // between runs, so a later start reads them back instead of making them again (headless runs
         // and tests make everything anew).

@@ -76,7 +76,9 @@ public static class ContentWarmUp
             _ = StorySounds.BasementAmbience;
         });
         foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
-        StartWorkers();
+        // Starting a thread waits until it runs, which takes a while on a busy machine: the caller
+        // (the game's thread, about to open the window) hands that to the thread pool.
+        _ = Task.Run(StartWorkers);
     }
 
     private static readonly ConcurrentQueue<(string what, Action make, Log log)> Jobs = new();
