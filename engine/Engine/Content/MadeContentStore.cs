@@ -40,6 +40,7 @@ public sealed class MadeContentStore
     private Task _writer = Task.CompletedTask;
     private long _bytes = -1;
     private int _complaints;
+    private bool _full;
 
     /// <summary>The folder of this build's entries.</summary>
     public string Folder { get; }
@@ -164,7 +165,8 @@ public sealed class MadeContentStore
             long size = HeaderBytes + (long)payload.Length;
             if (_bytes + size > _maxBytes)
             {
-                _log?.Info($"made content '{key}' is not kept: the cache would pass {_maxBytes / (1024 * 1024)} MB");
+                if (!_full) _log?.Info($"made content '{key}' and what follows is not kept: the cache would pass {_maxBytes / (1024 * 1024)} MB");
+                _full = true;
                 return;
             }
             var header = new byte[HeaderBytes];
@@ -186,7 +188,7 @@ public sealed class MadeContentStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            _log?.Warn($"made content '{key}' is not kept: {e.Message}");
+            if (Interlocked.Increment(ref _complaints) <= 8) _log?.Warn($"made content '{key}' is not kept: {e.Message}");
         }
     }
 
@@ -207,17 +209,30 @@ public sealed class MadeContentStore
             foreach (var d in Directory.EnumerateDirectories(Root))
                 if (!string.Equals(Path.GetFileName(d), mine, StringComparison.Ordinal) && IsBuildFolder(Path.GetFileName(d)))
                     Directory.Delete(d, recursive: true);
-            // Half a write from a run that stopped (another run's own temporary files carry its id).
-            string own = "." + Environment.ProcessId + ".tmp";
+            // Half a write from a run that stopped: a temporary file carries its writer's process id,
+            // and one whose writer still runs (two games on one data folder) is left to it.
             if (Directory.Exists(Folder))
                 foreach (var f in Directory.EnumerateFiles(Folder, "*.tmp"))
-                    if (!f.EndsWith(own, StringComparison.Ordinal)) File.Delete(f);
+                    if (!WriterRuns(f)) File.Delete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warn($"made content of other builds could not be removed: {e.Message}");
         }
     });
+
+    private static bool WriterRuns(string temp)
+    {
+        string[] parts = Path.GetFileName(temp).Split('.');
+        if (parts.Length < 3 || !int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
 
     private static bool IsBuildFolder(string name) => name.Length == 32 && name.All(Uri.IsHexDigit);
 

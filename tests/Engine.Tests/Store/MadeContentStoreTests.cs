@@ -136,7 +136,12 @@ public class MadeContentStoreTests
         // Room for one 32x32 texture (4 KB of pixels and a little more), not two.
         var probe = new LogProbe();
         var store = new MadeContentStore(dir.Path, BuildA, probe.Log, maxBytes: 6000);
+        // Half a write left by a run that stopped (its process is gone).
+        Directory.CreateDirectory(store.Folder);
+        string stale = Path.Combine(store.Folder, "0123456789ab.bin.2147483646.tmp");
+        File.WriteAllBytes(stale, new byte[100]);
         await store.DropOtherBuilds();
+        Assert.False(File.Exists(stale));
         Assert.False(Directory.Exists(old.Folder));
         Assert.True(File.Exists(Path.Combine(dir.Path, "notes.txt")));
         MadeContent.Texture(store, "one", Paint);
@@ -144,7 +149,7 @@ public class MadeContentStoreTests
         store.Flush();
         Assert.Single(Directory.GetFiles(store.Folder));
         Assert.Empty(probe.Warnings);
-        Assert.Contains(probe.Infos, l => l.Contains("'texture two' is not kept"));
+        Assert.Contains(probe.Infos, l => l.Contains("'texture two' and what follows is not kept"));
     }
 
     [Fact]
