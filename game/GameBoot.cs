@@ -98,9 +98,6 @@ public static class GameBoot
 
     private static int RunWindowed(World world, LaunchOptions o, string scene, Log log, ScriptedInput? script, Autoplay? bot, Task<string?> display)
     {
-        // Opening straight into the level, this thread would only wait for the display's check: it
-        // parses the level's plan and checks the furniture's layout meanwhile (the build takes them).
-        if (scene == MainSceneBuilder.Name && !display.IsCompleted) MainSceneBuilder.PrepareFirstBuild();
         if (display.GetAwaiter().GetResult() is string problem)
         {
             Console.Error.WriteLine($"Duskhall: {problem}.");

@@ -31,9 +31,8 @@ public static class MainSceneBuilder
         look.FogEnd = 22f;
 
         var states = scene.CreateObject("PlayerStates").AddComponent<PlayerStates>();
-        var ahead = Interlocked.Exchange(ref _checked, null);
-        var plan = ahead?.Plan ?? BuildingPlan.Load();
-        var building = Building.Generate(scene, plan, options, BuildingProps.All, ahead?.PropProblems);
+        var plan = BuildingPlan.Load();
+        var building = Building.Generate(scene, plan, options, BuildingProps.All);
         scene.CreateObject("LevelBounds").AddComponent(new LevelBounds { Plan = plan });
         // The camera shakes as the stalkers come near (their emitters stress the receiver).
         var shake = new StressReceiver { MaximumTranslationShake = new Vector3(0.05f, 0.05f, 0.03f), MaximumAngularShake = new Vector3(2.5f, 2.5f, 2f) };
@@ -46,21 +45,6 @@ public static class MainSceneBuilder
         ambience.AddComponent(new AudioSource { Clip = AmbientDrone, Loop = true, Volume = 0.35f, PlayOnAwake = true, Group = AudioGroup.Music });
 
         return new Level(building, player, states);
-    }
-
-    private sealed record CheckedPlan(BuildingPlan Plan, IReadOnlyList<string> PropProblems);
-
-    private static CheckedPlan? _checked;
-
-    /// <summary>
-    /// Parses the level's plan and checks its furniture's layout ahead of the first build (the game
-    /// does it while its thread waits on the display's check); the next build takes them, later ones
-    /// parse and check afresh.
-    /// </summary>
-    public static void PrepareFirstBuild()
-    {
-        var plan = BuildingPlan.Load();
-        Interlocked.Exchange(ref _checked, new CheckedPlan(plan, PropLayout.Problems(plan, BuildingProps.All)));
     }
 
     private static readonly Lazy<AudioClip> Drone = new(() => SoundSynth.Drone(8f, 49f, 3));

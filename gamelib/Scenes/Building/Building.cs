@@ -62,18 +62,13 @@ public static class Building
     public const float LampRange = 7f;
     private const float ChunkSize = 12f;
 
-    /// <summary>
-    /// Makes the building; <paramref name="props"/> furnish it (see <see cref="BuildingProps"/>).
-    /// <paramref name="propProblems"/> are the props' layout problems when they were checked ahead
-    /// (<see cref="PropLayout.Problems"/> of this plan and these props); otherwise they are checked here.
-    /// </summary>
-    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null, IReadOnlyList<PropPlacement>? props = null,
-        IReadOnlyList<string>? propProblems = null)
+    /// <summary>Makes the building; <paramref name="props"/> furnish it (see <see cref="BuildingProps"/>).</summary>
+    public static BuildingHandles Generate(Scene scene, BuildingPlan plan, BuildingOptions? options = null, IReadOnlyList<PropPlacement>? props = null)
     {
         options ??= new BuildingOptions();
         foreach (var p in plan.Problems) scene.World.Log.Warn($"building plan: {p}");
         props ??= [];
-        foreach (var p in propProblems ?? PropLayout.Problems(plan, props)) scene.World.Log.Warn($"building props: {p}");
+        foreach (var p in PropLayout.Problems(plan, props)) scene.World.Log.Warn($"building props: {p}");
         var g = new Generator(scene, plan, options, props);
         return g.Run();
     }
