@@ -76,7 +76,7 @@ public static class GameBoot
         {
             var dirs = UserDirs.Resolve(o.DataDir);
             var store = new MadeContentStore(Path.Combine(dirs.Data, "cache", "content"),
-                MadeContentStore.BuildOf(typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
+                MadeContentStore.BuildOf(Path.Combine(AppContext.BaseDirectory, "Content"), typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
             MadeContentStore.Current = store;
             _ = store.DropOtherBuilds();
         }

@@ -7,12 +7,14 @@ using Duskhall.Engine.Audio;
 /// by whichever thread asks first; another thread asking for the same item waits for it, while
 /// different items are made side by side.
 /// </summary>
-public sealed class ContentCache<T> where T : class
+/// <param name="keep">How an item is kept between runs (read back, or made and handed to the
+/// made-content cache), for content made in code; null makes it anew each run.</param>
+public sealed class ContentCache<T>(Func<string, Func<T>, T>? keep = null) where T : class
 {
     private readonly ConcurrentDictionary<string, Lazy<T>> _items = new(StringComparer.Ordinal);
 
     public T Get(string name, Func<T> make) =>
-        _items.GetOrAdd(name, _ => new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        _items.GetOrAdd(name, _ => new Lazy<T>(keep == null ? make : () => keep(name, make), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }
 
 /// <summary>

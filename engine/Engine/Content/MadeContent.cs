@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Duskhall.Engine.Audio;
 using Duskhall.Engine.Figures;
 using Duskhall.Engine.Rendering;
 
@@ -23,13 +24,19 @@ public static class MadeContent
 
     public static FigureLod Lod(string key, Func<FigureLod> make) => Lod(MadeContentStore.Current, key, make);
 
+    /// <summary>A sound made in code; one still being made when the maker returns (<see cref="AudioClip.Later"/>) is not kept.</summary>
+    public static AudioClip Sound(string key, Func<AudioClip> make) => Sound(MadeContentStore.Current, key, make);
+
+    internal static AudioClip Sound(MadeContentStore? store, string key, Func<AudioClip> make) =>
+        Get(store, "sound " + key, make, WriteSound, ReadSound, c => c.IsReady);
+
     internal static Texture2D Texture(MadeContentStore? store, string key, Func<Texture2D> make) => Get(store, "texture " + key, make, WriteTexture, ReadTexture);
 
     internal static Mesh Mesh(MadeContentStore? store, string key, Func<Mesh> make) => Get(store, "mesh " + key, make, WriteMesh, ReadMesh);
 
     internal static FigureLod Lod(MadeContentStore? store, string key, Func<FigureLod> make) => Get(store, "lod " + key, make, WriteLod, ReadLod);
 
-    private static T Get<T>(MadeContentStore? store, string key, Func<T> make, Action<Writer, T> write, Func<Reader, T> read) where T : class
+    private static T Get<T>(MadeContentStore? store, string key, Func<T> make, Action<Writer, T> write, Func<Reader, T> read, Func<T, bool>? keepable = null) where T : class
     {
         if (store == null) return make();
         if (store.Read(key) is { } bytes)
@@ -47,6 +54,7 @@ public static class MadeContent
             }
         }
         var made = make();
+        if (keepable != null && !keepable(made)) return made;
         var w = new Writer();
         write(w, made);
         store.Write(key, w.ToArray());
@@ -83,6 +91,30 @@ public static class MadeContent
     public static string Bits(Vector3 v) => $"{Bits(v.X)}{Bits(v.Y)}{Bits(v.Z)}";
 
     public static string Bits(Color c) => $"{Bits(c.R)}{Bits(c.G)}{Bits(c.B)}{Bits(c.A)}";
+
+    internal static void WriteSound(Writer w, AudioClip c)
+    {
+        w.String(c.Name); w.Int(c.Channels); w.Int(c.SampleRate);
+        // As the clip keeps them: 16-bit samples for a long one, floats for a short one.
+        if (c.Store is short[] pcm) { w.Int(1); w.Array<short>(pcm); }
+        else { w.Int(0); w.Array<float>((float[])c.Store); }
+    }
+
+    internal static AudioClip ReadSound(Reader r)
+    {
+        string name = r.String();
+        int channels = r.Int(), rate = r.Int();
+        float[] samples;
+        if (r.Int() != 0)
+        {
+            // The clip takes 16-bit samples back to the same 16-bit values: s * step * 32767 rounds to s.
+            var pcm = r.Array<short>();
+            samples = new float[pcm.Length];
+            for (int i = 0; i < pcm.Length; i++) samples[i] = pcm[i] * AudioClip.Pcm16Step;
+        }
+        else samples = r.Array<float>();
+        return new AudioClip(name, samples, channels, rate);
+    }
 
     internal static void WriteTexture(Writer w, Texture2D t)
     {

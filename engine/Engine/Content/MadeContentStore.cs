@@ -63,13 +63,33 @@ public sealed class MadeContentStore
     /// The build's 16 bytes: the module version ids of the assemblies whose code makes the content,
     /// with the store's format version (so a new format also starts afresh).
     /// </summary>
-    public static byte[] BuildOf(params Assembly[] assemblies)
+    public static byte[] BuildOf(params Assembly[] assemblies) => BuildOf(null, assemblies);
+
+    /// <summary>
+    /// The same, with the files of the game's content folder (each one's path, length and time of
+    /// writing): content made from a voice or a font is not read back once that file is changed.
+    /// </summary>
+    public static byte[] BuildOf(string? contentFolder, params Assembly[] assemblies)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> v = stackalloc byte[4];
+        Span<byte> v = stackalloc byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(v, FormatVersion);
-        sha.AppendData(v);
+        sha.AppendData(v[..4]);
         foreach (var a in assemblies) sha.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+        if (contentFolder != null && Directory.Exists(contentFolder))
+        {
+            var files = Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(contentFolder, f) + "\0"));
+                var info = new FileInfo(f);
+                BinaryPrimitives.WriteInt64LittleEndian(v, info.Length);
+                sha.AppendData(v);
+                BinaryPrimitives.WriteInt64LittleEndian(v, info.LastWriteTimeUtc.Ticks);
+                sha.AppendData(v);
+            }
+        }
         return sha.GetHashAndReset()[..16];
     }
 

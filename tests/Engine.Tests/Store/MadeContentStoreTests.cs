@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskhall.Engine.Audio;
 using Duskhall.Engine.Content;
 using Duskhall.Engine.Figures;
 using Duskhall.Engine.Rendering;
@@ -72,6 +73,33 @@ public class MadeContentStoreTests
         Assert.Equal(lod.Skin.Weights, back.Skin.Weights);
         Assert.Equal(lod.MaxDistance, back.MaxDistance);
         Assert.Empty(probe.Warnings);
+    }
+
+    [Fact]
+    public void Kept_sounds_come_back_with_the_same_samples_and_one_still_being_made_is_not_kept()
+    {
+        using var dir = new TempDir();
+        // A long one (kept as 16-bit samples) and a short one (floats), each with a peak past full scale.
+        AudioClip Long() => SoundSynth.ToClip("long", SoundSynth.Mix(SoundSynth.Tone(220f, 3f, Waveform.Saw, 1.2f), SoundSynth.Noise(3f, NoiseColor.Pink, 5)));
+        AudioClip Short() => SoundSynth.ToClip("short", SoundSynth.Tone(440f, 0.3f, Waveform.Sine, 0.7f));
+        var first = new MadeContentStore(dir.Path, BuildA);
+        var made = (MadeContent.Sound(first, "long", Long), MadeContent.Sound(first, "short", Short));
+        using var making = new ManualResetEventSlim();
+        MadeContent.Sound(first, "later", () => AudioClip.Later("later", 1, 22050, 100, () => { making.Wait(); return new float[100]; }));
+        making.Set();
+        first.Flush();
+
+        var later = new MadeContentStore(dir.Path, BuildA);
+        foreach (var (kept, key) in new[] { (made.Item1, "long"), (made.Item2, "short") })
+        {
+            var back = MadeContent.Sound(later, key, Never<AudioClip>);
+            Assert.Equal((kept.Name, kept.Channels, kept.SampleRate, kept.Frames, kept.IsCompact), (back.Name, back.Channels, back.SampleRate, back.Frames, back.IsCompact));
+            Assert.Equal(kept.Store.GetType(), back.Store.GetType());
+            if (kept.Store is short[] pcm) Assert.Equal(pcm, (short[])back.Store);
+            else Assert.Equal((float[])kept.Store, (float[])back.Store);
+        }
+        Assert.True(made.Item1.IsCompact);
+        Assert.Null(later.Read("sound later"));
     }
 
     public static TheoryData<string, string> Damage => new()
