@@ -97,6 +97,8 @@ public sealed class MadeContentStore
     public byte[]? Read(string key)
     {
         string path = PathOf(key);
+        // Nothing kept yet (a first run): no exception for each entry.
+        if (!File.Exists(path)) return null;
         byte[] bytes;
         try
         {
