@@ -38,6 +38,7 @@ public sealed class MadeContentStore
     private readonly ConcurrentDictionary<string, bool> _queued = new(StringComparer.Ordinal);
     private readonly object _writerGate = new();
     private Task _writer = Task.CompletedTask;
+    private bool _writing;
     private long _bytes = -1;
     private int _complaints;
     private bool _full;
@@ -149,7 +150,11 @@ public sealed class MadeContentStore
         if (!_queued.TryAdd(key, true)) return;
         _pending.Enqueue((key, payload));
         lock (_writerGate)
-            if (_writer.IsCompleted) _writer = Task.Run(WriteQueued);
+        {
+            if (_writing) return;
+            _writing = true;
+            _writer = Task.Run(WriteQueued);
+        }
     }
 
     /// <summary>Waits until every entry handed to <see cref="Write"/> so far is on the disk (tests, the end of a run).</summary>
@@ -158,9 +163,12 @@ public sealed class MadeContentStore
         while (true)
         {
             Task t;
-            lock (_writerGate) t = _writer;
+            lock (_writerGate)
+            {
+                if (!_writing) return;
+                t = _writer;
+            }
             t.GetAwaiter().GetResult();
-            lock (_writerGate) if (_pending.IsEmpty && _writer.IsCompleted) return;
         }
     }
 
@@ -168,10 +176,19 @@ public sealed class MadeContentStore
     {
         while (true)
         {
-            while (_pending.TryDequeue(out var item)) WriteNow(item.key, item.payload);
+            while (_pending.TryDequeue(out var item))
+            {
+                // A cache never stops the game: whatever goes wrong with one entry, it is only not kept.
+                try { WriteNow(item.key, item.payload); }
+                catch (Exception e)
+                {
+                    if (Interlocked.Increment(ref _complaints) <= 8) _log?.Warn($"made content '{item.key}' is not kept: {e.GetType().Name}: {e.Message}");
+                }
+            }
             lock (_writerGate)
             {
-                if (_pending.IsEmpty) return;
+                // Under the gate: an entry queued after this sees the writer gone and starts another.
+                if (_pending.IsEmpty) { _writing = false; return; }
             }
         }
     }

@@ -181,6 +181,20 @@ public class MadeContentStoreTests
     }
 
     [Fact]
+    public void Entries_handed_over_from_many_threads_are_all_on_the_disk_after_a_flush()
+    {
+        using var dir = new TempDir();
+        var store = new MadeContentStore(dir.Path, BuildA);
+        // Small entries in bursts, so the writer often runs dry between them.
+        for (int burst = 0; burst < 20; burst++)
+        {
+            Parallel.For(0, 10, i => store.Write($"entry {burst} {i}", [(byte)burst, (byte)i]));
+            store.Flush();
+            for (int i = 0; i < 10; i++) Assert.Equal(new[] { (byte)burst, (byte)i }, store.Read($"entry {burst} {i}"));
+        }
+    }
+
+    [Fact]
     public void Without_a_store_the_maker_is_called_every_time()
     {
         int made = 0;
