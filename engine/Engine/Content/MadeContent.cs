@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Duskhall.Engine.Audio;
 using Duskhall.Engine.Figures;
@@ -55,9 +54,9 @@ public static class MadeContent
         }
         var made = make();
         if (keepable != null && !keepable(made)) return made;
-        var w = new Writer();
+        var w = new Writer(SizeOf(made));
         write(w, made);
-        store.Write(key, w.ToArray());
+        store.Write(key, w.Written);
         return made;
     }
 
@@ -82,7 +81,7 @@ public static class MadeContent
             w.Float(s.Color.R); w.Float(s.Color.G); w.Float(s.Color.B); w.Float(s.Color.A);
             w.Float(s.Rag); w.Float(s.Falloff);
         }
-        return Convert.ToHexStringLower(SHA256.HashData(w.ToArray()).AsSpan(0, 16));
+        return Convert.ToHexStringLower(MadeContentStore.Hash(w.ToArray(), 16));
     }
 
     /// <summary>Floats as their exact bits, for keys.</summary>
@@ -91,6 +90,19 @@ public static class MadeContent
     public static string Bits(Vector3 v) => $"{Bits(v.X)}{Bits(v.Y)}{Bits(v.Z)}";
 
     public static string Bits(Color c) => $"{Bits(c.R)}{Bits(c.G)}{Bits(c.B)}{Bits(c.A)}";
+
+    /// <summary>About the size an item's stored form takes, so its buffer is made once.</summary>
+    private static int SizeOf(object item) => item switch
+    {
+        Texture2D t => 64 + t.Name.Length * 3 + t.Pixels.Length,
+        Mesh m => MeshSize(m),
+        FigureLod l => MeshSize(l.Mesh) + 8 + l.Skin.Bones.Length + l.Skin.Weights.Length * 4 + 4,
+        AudioClip c => 64 + c.Name.Length * 3 + (c.Store is short[] pcm ? pcm.Length * 2 : ((float[])c.Store).Length * 4),
+        _ => 256,
+    };
+
+    private static int MeshSize(Mesh m) =>
+        64 + m.Name.Length * 3 + m.Positions.Length * 12 + m.Normals.Length * 12 + m.Uvs.Length * 8 + m.Indices.Length * 4 + (m.Colors?.Length ?? 0) * 16;
 
     internal static void WriteSound(Writer w, AudioClip c)
     {
@@ -180,9 +192,9 @@ public static class MadeContent
     }
 
     /// <summary>Little-endian values and arrays of plain values, in order.</summary>
-    internal sealed class Writer
+    internal sealed class Writer(int capacity = 256)
     {
-        private byte[] _buf = new byte[256];
+        private byte[] _buf = new byte[Math.Max(16, capacity)];
         private int _n;
 
         private Span<byte> Take(int count)
@@ -211,6 +223,9 @@ public static class MadeContent
         }
 
         public byte[] ToArray() => _buf.AsSpan(0, _n).ToArray();
+
+        /// <summary>The bytes written, without a copy.</summary>
+        public ReadOnlyMemory<byte> Written => _buf.AsMemory(0, _n);
     }
 
     internal sealed class Reader(byte[] data)

@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Duskhall.Engine.Content;
@@ -34,7 +33,7 @@ public sealed class MadeContentStore
     private readonly Log? _log;
     private readonly long _maxBytes;
     private readonly byte[] _build;
-    private readonly ConcurrentQueue<(string key, byte[] payload)> _pending = new();
+    private readonly ConcurrentQueue<(string key, ReadOnlyMemory<byte> payload)> _pending = new();
     private readonly ConcurrentDictionary<string, bool> _queued = new(StringComparer.Ordinal);
     private readonly object _writerGate = new();
     private Task _writer = Task.CompletedTask;
@@ -72,26 +71,38 @@ public sealed class MadeContentStore
     /// </summary>
     public static byte[] BuildOf(string? contentFolder, params Assembly[] assemblies)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var all = new List<byte>();
         Span<byte> v = stackalloc byte[8];
+        void Add(ReadOnlySpan<byte> b) { foreach (byte x in b) all.Add(x); }
         BinaryPrimitives.WriteInt32LittleEndian(v, FormatVersion);
-        sha.AppendData(v[..4]);
-        foreach (var a in assemblies) sha.AppendData(a.ManifestModule.ModuleVersionId.ToByteArray());
+        Add(v[..4]);
+        foreach (var a in assemblies) Add(a.ManifestModule.ModuleVersionId.ToByteArray());
         if (contentFolder != null && Directory.Exists(contentFolder))
         {
             var files = Directory.GetFiles(contentFolder, "*", SearchOption.AllDirectories);
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var f in files)
             {
-                sha.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(contentFolder, f) + "\0"));
+                Add(Encoding.UTF8.GetBytes(Path.GetRelativePath(contentFolder, f) + "\0"));
                 var info = new FileInfo(f);
                 BinaryPrimitives.WriteInt64LittleEndian(v, info.Length);
-                sha.AppendData(v);
+                Add(v);
                 BinaryPrimitives.WriteInt64LittleEndian(v, info.LastWriteTimeUtc.Ticks);
-                sha.AppendData(v);
+                Add(v);
             }
         }
-        return sha.GetHashAndReset()[..16];
+        return Hash(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all), 16);
+    }
+
+    /// <summary>
+    /// A hash of the given length (a multiple of 8 bytes) made of <see cref="Checksum"/>s with
+    /// different seeds: names entries and builds (no cryptographic library is loaded for it).
+    /// </summary>
+    public static byte[] Hash(ReadOnlySpan<byte> data, int bytes)
+    {
+        var h = new byte[bytes];
+        for (int i = 0; i < bytes / 8; i++) BinaryPrimitives.WriteUInt64LittleEndian(h.AsSpan(i * 8), Checksum(data, (ulong)i + 1));
+        return h;
     }
 
     /// <summary>An entry's contents, or null when there is none this store can trust.</summary>
@@ -145,7 +156,7 @@ public sealed class MadeContentStore
     /// Keeps an entry for later runs: written on a background thread (the caller never waits on the
     /// disk), once per key a run, and only while the folder stays within its bound.
     /// </summary>
-    public void Write(string key, byte[] payload)
+    public void Write(string key, ReadOnlyMemory<byte> payload)
     {
         if (!_queued.TryAdd(key, true)) return;
         _pending.Enqueue((key, payload));
@@ -193,7 +204,7 @@ public sealed class MadeContentStore
         }
     }
 
-    private void WriteNow(string key, byte[] payload)
+    private void WriteNow(string key, ReadOnlyMemory<byte> payload)
     {
         string path = PathOf(key);
         string temp = path + "." + Environment.ProcessId + ".tmp";
@@ -215,11 +226,11 @@ public sealed class MadeContentStore
             _build.CopyTo(h[8..]);
             KeyHash(key).CopyTo(h[24..]);
             BinaryPrimitives.WriteInt64LittleEndian(h[56..], payload.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(h[64..], Checksum(payload));
+            BinaryPrimitives.WriteUInt64LittleEndian(h[64..], Checksum(payload.Span));
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 fs.Write(header);
-                fs.Write(payload);
+                fs.Write(payload.Span);
             }
             File.Move(temp, path, overwrite: true);
             _bytes += size;
@@ -277,18 +288,18 @@ public sealed class MadeContentStore
 
     internal string PathOf(string key) => Path.Combine(Folder, Convert.ToHexStringLower(KeyHash(key).AsSpan(0, 12)) + ".bin");
 
-    private static byte[] KeyHash(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(key));
+    private static byte[] KeyHash(string key) => Hash(Encoding.UTF8.GetBytes(key), 32);
 
     /// <summary>
     /// A fast 64-bit checksum (four multiply-rotate lanes over 8-byte words, then the tail): it tells
     /// a damaged or half-written file, not a forged one.
     /// </summary>
-    public static ulong Checksum(ReadOnlySpan<byte> data)
+    public static ulong Checksum(ReadOnlySpan<byte> data, ulong seed = 0)
     {
         unchecked
         {
             const ulong P1 = 11400714785074694791UL, P2 = 14029467366897019727UL, P3 = 1609587929392839161UL;
-            ulong a = P1 + P2, b = P2, c = 0, d = 0 - P1;
+            ulong a = seed + P1 + P2, b = seed + P2, c = seed, d = seed - P1;
             var words = MemoryMarshal.Cast<byte, ulong>(data);
             int i = 0;
             for (; i + 4 <= words.Length; i += 4)

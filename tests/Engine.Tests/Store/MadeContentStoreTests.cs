@@ -188,7 +188,7 @@ public class MadeContentStoreTests
         // Small entries in bursts, so the writer often runs dry between them.
         for (int burst = 0; burst < 20; burst++)
         {
-            Parallel.For(0, 10, i => store.Write($"entry {burst} {i}", [(byte)burst, (byte)i]));
+            Parallel.For(0, 10, i => store.Write($"entry {burst} {i}", new byte[] { (byte)burst, (byte)i }));
             store.Flush();
             for (int i = 0; i < 10; i++) Assert.Equal(new[] { (byte)burst, (byte)i }, store.Read($"entry {burst} {i}"));
         }
