@@ -70,6 +70,9 @@ public static class GameBoot
         return AutoplayResult(bot, frames);
     }
 
+    /// <summary>Frames after which what this run made is written (copying it out makes garbage the start does without).</summary>
+    private const int HoldMadeContentFrames = 120;
+
     private static void KeepMadeContent(LaunchOptions o, Log log)
     {
         try
@@ -77,6 +80,8 @@ public static class GameBoot
             var dirs = UserDirs.Resolve(o.DataDir);
             var store = new MadeContentStore(Path.Combine(dirs.Data, "cache", "content"),
                 MadeContentStore.BuildOf(Path.Combine(AppContext.BaseDirectory, "Content"), typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
+            // A first run writes what it made once the start is over (see RunWindowed).
+            store.Hold();
             MadeContentStore.Current = store;
             _ = store.DropOtherBuilds();
         }
@@ -148,6 +153,8 @@ public static class GameBoot
             // The level's content is made ahead on worker threads: before the window opens when the game
             // opens in a scene (above), after the menu's first frame when it opens at the menu.
             if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
+            // What a first run made goes to the disk a couple of seconds in, after the start.
+            window.FrameEnded += n => { if (n == HoldMadeContentFrames) MadeContentStore.Current?.Release(); };
             window.Audio = audio;
             world.StartScene(scene);
             builtAt = SinceProcessStart();

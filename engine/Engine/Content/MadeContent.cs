@@ -54,9 +54,13 @@ public static class MadeContent
         }
         var made = make();
         if (keepable != null && !keepable(made)) return made;
-        var w = new Writer(SizeOf(made));
-        write(w, made);
-        store.Write(key, w.Written);
+        // Copied out by the writer thread when it comes to it: what is kept is never changed after it is made.
+        store.Write(key, () =>
+        {
+            var w = new Writer(SizeOf(made));
+            write(w, made);
+            return w.Written;
+        });
         return made;
     }
 

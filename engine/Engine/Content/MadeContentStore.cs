@@ -33,11 +33,11 @@ public sealed class MadeContentStore
     private readonly Log? _log;
     private readonly long _maxBytes;
     private readonly byte[] _build;
-    private readonly ConcurrentQueue<(string key, ReadOnlyMemory<byte> payload)> _pending = new();
+    private readonly ConcurrentQueue<(string key, Func<ReadOnlyMemory<byte>> encode)> _pending = new();
     private readonly ConcurrentDictionary<string, bool> _queued = new(StringComparer.Ordinal);
     private readonly object _writerGate = new();
     private Task _writer = Task.CompletedTask;
-    private bool _writing;
+    private bool _writing, _held;
     private long _bytes = -1;
     private int _complaints;
     private bool _full;
@@ -156,21 +156,48 @@ public sealed class MadeContentStore
     /// Keeps an entry for later runs: written on a background thread (the caller never waits on the
     /// disk), once per key a run, and only while the folder stays within its bound.
     /// </summary>
-    public void Write(string key, ReadOnlyMemory<byte> payload)
+    public void Write(string key, ReadOnlyMemory<byte> payload) => Write(key, () => payload);
+
+    /// <summary>
+    /// The same, with the entry's bytes made by the writer thread when it comes to it (while the
+    /// store is held, not before it is released).
+    /// </summary>
+    public void Write(string key, Func<ReadOnlyMemory<byte>> encode)
     {
         if (!_queued.TryAdd(key, true)) return;
-        _pending.Enqueue((key, payload));
+        _pending.Enqueue((key, encode));
+        lock (_writerGate) if (!_held) StartWriterLocked();
+    }
+
+    /// <summary>
+    /// Entries are only queued until <see cref="Release"/>: the start of a first run makes its content
+    /// without the writing's copies and the collections they cause.
+    /// </summary>
+    public void Hold()
+    {
+        lock (_writerGate) _held = true;
+    }
+
+    public void Release()
+    {
         lock (_writerGate)
         {
-            if (_writing) return;
-            _writing = true;
-            _writer = Task.Run(WriteQueued);
+            _held = false;
+            StartWriterLocked();
         }
     }
 
-    /// <summary>Waits until every entry handed to <see cref="Write"/> so far is on the disk (tests, the end of a run).</summary>
+    private void StartWriterLocked()
+    {
+        if (_writing || _pending.IsEmpty) return;
+        _writing = true;
+        _writer = Task.Run(WriteQueued);
+    }
+
+    /// <summary>Writes every entry handed to <see cref="Write"/> so far (releasing a held store) and waits until they are on the disk (tests, the end of a run).</summary>
     public void Flush()
     {
+        Release();
         while (true)
         {
             Task t;
@@ -190,7 +217,7 @@ public sealed class MadeContentStore
             while (_pending.TryDequeue(out var item))
             {
                 // A cache never stops the game: whatever goes wrong with one entry, it is only not kept.
-                try { WriteNow(item.key, item.payload); }
+                try { WriteNow(item.key, item.encode()); }
                 catch (Exception e)
                 {
                     if (Interlocked.Increment(ref _complaints) <= 8) _log?.Warn($"made content '{item.key}' is not kept: {e.GetType().Name}: {e.Message}");

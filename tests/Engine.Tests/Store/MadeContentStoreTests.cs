@@ -195,6 +195,19 @@ public class MadeContentStoreTests
     }
 
     [Fact]
+    public void A_held_store_writes_nothing_until_it_is_released()
+    {
+        using var dir = new TempDir();
+        var store = new MadeContentStore(dir.Path, BuildA);
+        store.Hold();
+        MadeContent.Texture(store, "grime", Paint);
+        Assert.False(Directory.Exists(store.Folder) && Directory.GetFiles(store.Folder).Length > 0);
+        store.Release();
+        store.Flush();
+        SameTexture(Paint(), MadeContent.Texture(new MadeContentStore(dir.Path, BuildA), "grime", Never<Texture2D>));
+    }
+
+    [Fact]
     public void Without_a_store_the_maker_is_called_every_time()
     {
         int made = 0;
