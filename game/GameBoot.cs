@@ -13,14 +13,14 @@ public static class GameBoot
         // The log's first line reads the time zone and sets up standard error, tens of milliseconds
         // that would otherwise fall in the window's opening: done on a worker meanwhile.
         _ = Task.Run(() => { _ = WallClock().Offset; Console.Error.Flush(); });
-        // With a window, the figures' meshes, the painted textures and the synthesised story and
-        // stalker sounds are kept in the data folder between runs, so a later start reads them back
-        // instead of making them again (headless runs and tests make everything anew).
-        if (!o.Headless) KeepMadeContent(o, log);
         // The display's check (it opens the GL driver) runs while the world is made.
         var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
         // Opening at the menu, its music and pictures are made while the window opens (the level's content waits for its first frame).
         if (!o.Headless && (o.Scene ?? GameWorld.FirstScene) == GameWorld.FirstScene) _ = Task.Run(MainMenuScene.Prepare);
+        // With a window, the figures' meshes, the painted textures and the synthesised story and
+        // stalker sounds are kept in the data folder between runs, so a later start reads them back
+        // instead of making them again (headless runs and tests make everything anew).
+        if (!o.Headless) KeepMadeContent(o, log);
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
