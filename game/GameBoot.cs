@@ -1,5 +1,6 @@
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Raylib;
 using Duskhall.Engine.UI;
 
@@ -9,10 +10,17 @@ public static class GameBoot
     public static int Run(LaunchOptions o)
     {
         var log = new Log { Clock = WallClock };
+        // The log's first line reads the time zone and sets up standard error, tens of milliseconds
+        // that would otherwise fall in the window's opening: done on a worker meanwhile.
+        _ = Task.Run(() => { _ = WallClock().Offset; Console.Error.Flush(); });
         // The display's check (it opens the GL driver) runs while the world is made.
         var display = o.Headless ? null : Task.Run(WindowHost.DisplayProblem);
         // Opening at the menu, its music and pictures are made while the window opens (the level's content waits for its first frame).
         if (!o.Headless && (o.Scene ?? GameWorld.FirstScene) == GameWorld.FirstScene) _ = Task.Run(MainMenuScene.Prepare);
+        // With a window, the figures' meshes, the painted textures and the synthesised story and
+        // stalker sounds are kept in the data folder between runs, so a later start reads them back
+        // instead of making them again (headless runs and tests make everything anew).
+        if (!o.Headless) KeepMadeContent(o, log);
         var world = GameWorld.Create(o, log);
         string scene = o.Scene ?? GameWorld.FirstScene;
         if (!world.Scenes.Contains(scene))
@@ -60,6 +68,27 @@ public static class GameBoot
         if (report != null) PrintReport(report);
         log.Close();
         return AutoplayResult(bot, frames);
+    }
+
+    /// <summary>Frames after which what this run made is written (copying it out makes garbage the start does without).</summary>
+    private const int HoldMadeContentFrames = 120;
+
+    private static void KeepMadeContent(LaunchOptions o, Log log)
+    {
+        try
+        {
+            var dirs = UserDirs.Resolve(o.DataDir);
+            var store = new MadeContentStore(Path.Combine(dirs.Data, "cache", "content"),
+                MadeContentStore.BuildOf(Path.Combine(AppContext.BaseDirectory, "Content"), typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
+            // A first run writes what it made once the start is over (see RunWindowed).
+            store.Hold();
+            MadeContentStore.Current = store;
+            _ = store.DropOtherBuilds();
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"made content is not kept between runs: {e.Message}");
+        }
     }
 
     /// <summary>0 unless the bot was asked to play and did not reach the credits and the menu after them.</summary>
@@ -124,6 +153,8 @@ public static class GameBoot
             // The level's content is made ahead on worker threads: before the window opens when the game
             // opens in a scene (above), after the menu's first frame when it opens at the menu.
             if (scene == GameWorld.FirstScene) window.FrameEnded += n => { if (n == 1) ContentWarmUp.Start(log); };
+            // What a first run made goes to the disk a couple of seconds in, after the start.
+            window.FrameEnded += n => { if (n == HoldMadeContentFrames) MadeContentStore.Current?.Release(); };
             window.Audio = audio;
             world.StartScene(scene);
             builtAt = SinceProcessStart();
@@ -133,6 +164,8 @@ public static class GameBoot
             report = o.Report ? GameReport.Build(world, frames) : null;
             world.Shutdown();
         }
+        // What this run made and has not written yet is kept for the next one.
+        MadeContentStore.Current?.Flush();
         if (report != null) PrintReport(report);
         log.Close();
         // A picture that was asked for and not written is a failed run (the log said why, once).

@@ -7,12 +7,14 @@ using Duskhall.Engine.Audio;
 /// by whichever thread asks first; another thread asking for the same item waits for it, while
 /// different items are made side by side.
 /// </summary>
-public sealed class ContentCache<T> where T : class
+/// <param name="keep">How an item is kept between runs (read back, or made and handed to the
+/// made-content cache), for content made in code; null makes it anew each run.</param>
+public sealed class ContentCache<T>(Func<string, Func<T>, T>? keep = null) where T : class
 {
     private readonly ConcurrentDictionary<string, Lazy<T>> _items = new(StringComparer.Ordinal);
 
     public T Get(string name, Func<T> make) =>
-        _items.GetOrAdd(name, _ => new Lazy<T>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        _items.GetOrAdd(name, _ => new Lazy<T>(keep == null ? make : () => keep(name, make), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 }
 
 /// <summary>
@@ -30,17 +32,19 @@ public static class ContentWarmUp
     public static void Start(Log log)
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
-        // In the order the level's build asks for them (what it waits on holds up the start), the
-        // largest early among them so they do not start last; the voices, which are decoded as they
-        // are played if not made yet, come last.
+        // The story's two long tracks first: each is synthesised on one thread for most of a second,
+        // and the level's build needs both, so they must not start late. Then the rest in the order
+        // the build asks for them (what it waits on holds up the start), the largest early among them;
+        // the figures and sheets are quick when an earlier run kept them (MadeContentStore). The
+        // voices, which are decoded as they are played if not made yet, come last.
+        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
+        Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "building textures", BuildingPalette.Prepare);
         Run(log, "Roro's figure", () => StalkerFigures.ModelOf(StalkerFigures.RoroLook));
         Run(log, "Duzazu's figure", () => StalkerFigures.ModelOf(StalkerFigures.DuzazuLook));
         Run(log, "ambience", () => _ = MainSceneBuilder.AmbientDrone);
         Run(log, "props' textures", PropMaterials.Prepare);
         Run(log, "interactables' sounds", () => { InteractSounds.Prepare(); _ = Stridewell.PlayerRig.FootstepClips; });
-        Run(log, "elevator track", () => StorySounds.ElevatorTrack(log));
-        Run(log, "intro track", () => StorySounds.IntroTrack(log));
         Run(log, "Roro's track", () => StorySounds.RoroTrack(log));
         Run(log, "route notes", () =>
         {
@@ -74,7 +78,9 @@ public static class ContentWarmUp
             _ = StorySounds.BasementAmbience;
         });
         foreach (var line in VoiceLines.Text.Keys) Run(log, line, () => VoiceLines.Clip(line, log));
-        StartWorkers();
+        // Starting a thread waits until it runs, which takes a while on a busy machine: the caller
+        // (the game's thread, about to open the window) hands that to the thread pool.
+        _ = Task.Run(StartWorkers);
     }
 
     private static readonly ConcurrentQueue<(string what, Action make, Log log)> Jobs = new();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Rendering;
 
 namespace Duskhall.Engine.Figures;
@@ -115,7 +116,16 @@ public sealed class FigureModel
         return null;
     }
 
+    /// <summary>A level of detail, read back from the made-content cache when an earlier run kept it.</summary>
     private FigureLod MakeLod(int i)
+    {
+        float cell = LodCells[i];
+        float reach = i < LodDistances.Length ? LodDistances[i] : float.PositiveInfinity;
+        string key = $"{Name} {i} {MadeContent.Bits(cell)} {MadeContent.Bits(reach)} {MadeContent.Bits(PaintFalloff)} {Bones.Count} {MadeContent.Fingerprint(Body)}";
+        return MadeContent.Lod(key, () => MeshLod(i));
+    }
+
+    private FigureLod MeshLod(int i)
     {
         float cell = LodCells[i];
         // A coarse grid loses what is thinner than its cells (fingers, strips of cloth): swell the
@@ -147,7 +157,10 @@ public sealed class FigureModel
     }
 
     /// <summary>Meshes a small body of shapes as one rigid piece (teeth, lids), around a bind-pose origin.</summary>
-    public static Mesh PieceMesh(SdfBody body, float cell, string name, Vector3 origin = default)
+    public static Mesh PieceMesh(SdfBody body, float cell, string name, Vector3 origin = default) =>
+        MadeContent.Mesh($"piece {name} {MadeContent.Bits(cell)} {MadeContent.Bits(origin)} {MadeContent.Fingerprint(body)}", () => MeshPiece(body, cell, name, origin));
+
+    private static Mesh MeshPiece(SdfBody body, float cell, string name, Vector3 origin)
     {
         var r = SurfaceNets.Build(body, cell);
         var colors = new Color[r.Positions.Length];

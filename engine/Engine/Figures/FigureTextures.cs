@@ -1,3 +1,4 @@
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Rendering;
 
 namespace Duskhall.Engine.Figures;
@@ -10,7 +11,10 @@ namespace Duskhall.Engine.Figures;
 public static class FigureTextures
 {
     /// <summary>Near-white mottling with dark stains and thin veins; <paramref name="stains"/> 0 clean to 1 filthy.</summary>
-    public static Texture2D Grime(int size, int seed, float stains, Color stain, Color vein)
+    public static Texture2D Grime(int size, int seed, float stains, Color stain, Color vein) =>
+        MadeContent.Texture($"grime {size} {seed} {MadeContent.Bits(stains)} {MadeContent.Bits(stain)} {MadeContent.Bits(vein)}", () => MakeGrime(size, seed, stains, stain, vein));
+
+    private static Texture2D MakeGrime(int size, int seed, float stains, Color stain, Color vein)
     {
         var t = new Texture2D(size, size) { Name = "grime" };
         // Rows side by side: each pixel stands alone, so the picture is the same however they are shared out.
@@ -37,7 +41,9 @@ public static class FigureTextures
     }
 
     /// <summary>Heights (white raised): fine pores, raised veins and a few creases.</summary>
-    public static Texture2D Relief(int size, int seed)
+    public static Texture2D Relief(int size, int seed) => MadeContent.Texture($"relief {size} {seed}", () => MakeRelief(size, seed));
+
+    private static Texture2D MakeRelief(int size, int seed)
     {
         var t = new Texture2D(size, size) { Name = "relief" };
         Parallel.For(0, size, y =>

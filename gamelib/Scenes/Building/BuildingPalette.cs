@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Rendering;
 
 /// <summary>The building's materials: procedural textures made once, materials per build.</summary>
@@ -9,16 +10,19 @@ public sealed class BuildingPalette
 
     private sealed class Textures
     {
-        public readonly Texture2D Tiles = TextureGen.FloorTiles(256, 11, 4, new Color(0.62f, 0.6f, 0.56f), new Color(0.36f, 0.35f, 0.33f), new Color(0.2f, 0.2f, 0.19f));
-        public readonly Texture2D Planks = TextureGen.WoodPlanks(256, 5, 8, new Color(0.45f, 0.3f, 0.2f));
-        public readonly Texture2D DarkPlanks = TextureGen.WoodPlanks(256, 17, 6, new Color(0.3f, 0.19f, 0.12f));
-        public readonly Texture2D Carpet = TextureGen.Noise(128, 23, new Color(0.22f, 0.05f, 0.06f), new Color(0.36f, 0.1f, 0.1f), 16);
-        public readonly Texture2D Concrete = TextureGen.Concrete(128, 9, new Color(0.42f, 0.42f, 0.4f));
-        public readonly Texture2D TealConcrete = TextureGen.Concrete(128, 3, new Color(0.3f, 0.4f, 0.4f));
-        public readonly Texture2D Stripes = TextureGen.WallpaperStripes(256, 4, 16, new Color(0.72f, 0.68f, 0.56f), new Color(0.66f, 0.62f, 0.5f));
-        public readonly Texture2D GreenPaper = TextureGen.WallpaperStripes(256, 8, 10, new Color(0.48f, 0.56f, 0.44f), new Color(0.42f, 0.5f, 0.39f));
-        public readonly Texture2D DarkPaper = TextureGen.WallpaperStripes(256, 13, 24, new Color(0.36f, 0.14f, 0.16f), new Color(0.3f, 0.11f, 0.13f));
-        public readonly Texture2D CeilingTiles = TextureGen.CeilingTiles(256, 3, 2, new Color(0.55f, 0.55f, 0.53f), new Color(0.12f, 0.12f, 0.12f));
+        // Painted once and kept in the made-content cache: a later start reads them back.
+        private static Texture2D Kept(string name, Func<Texture2D> paint) => MadeContent.Texture("building " + name, paint);
+
+        public readonly Texture2D Tiles = Kept("Tiles", () => TextureGen.FloorTiles(256, 11, 4, new Color(0.62f, 0.6f, 0.56f), new Color(0.36f, 0.35f, 0.33f), new Color(0.2f, 0.2f, 0.19f)));
+        public readonly Texture2D Planks = Kept("Planks", () => TextureGen.WoodPlanks(256, 5, 8, new Color(0.45f, 0.3f, 0.2f)));
+        public readonly Texture2D DarkPlanks = Kept("DarkPlanks", () => TextureGen.WoodPlanks(256, 17, 6, new Color(0.3f, 0.19f, 0.12f)));
+        public readonly Texture2D Carpet = Kept("Carpet", () => TextureGen.Noise(128, 23, new Color(0.22f, 0.05f, 0.06f), new Color(0.36f, 0.1f, 0.1f), 16));
+        public readonly Texture2D Concrete = Kept("Concrete", () => TextureGen.Concrete(128, 9, new Color(0.42f, 0.42f, 0.4f)));
+        public readonly Texture2D TealConcrete = Kept("TealConcrete", () => TextureGen.Concrete(128, 3, new Color(0.3f, 0.4f, 0.4f)));
+        public readonly Texture2D Stripes = Kept("Stripes", () => TextureGen.WallpaperStripes(256, 4, 16, new Color(0.72f, 0.68f, 0.56f), new Color(0.66f, 0.62f, 0.5f)));
+        public readonly Texture2D GreenPaper = Kept("GreenPaper", () => TextureGen.WallpaperStripes(256, 8, 10, new Color(0.48f, 0.56f, 0.44f), new Color(0.42f, 0.5f, 0.39f)));
+        public readonly Texture2D DarkPaper = Kept("DarkPaper", () => TextureGen.WallpaperStripes(256, 13, 24, new Color(0.36f, 0.14f, 0.16f), new Color(0.3f, 0.11f, 0.13f)));
+        public readonly Texture2D CeilingTiles = Kept("CeilingTiles", () => TextureGen.CeilingTiles(256, 3, 2, new Color(0.55f, 0.55f, 0.53f), new Color(0.12f, 0.12f, 0.12f)));
     }
 
     private static Textures? _textures;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Rendering;
 
 /// <summary>
@@ -11,16 +12,19 @@ public sealed class PropMaterials
 {
     private sealed class Textures
     {
-        public readonly Texture2D Wood = Grain(128, 41);
-        public readonly Texture2D Metal = TextureGen.Concrete(64, 77, new Color(0.92f, 0.92f, 0.92f));
-        public readonly Texture2D Fabric = Weave(64, 5);
-        public readonly Texture2D Paper = TextureGen.Noise(64, 19, new Color(0.86f, 0.84f, 0.78f), new Color(0.97f, 0.95f, 0.9f), 8);
-        public readonly Texture2D Spines = Spine(32, 64);
-        public readonly Texture2D Posters = PosterAtlas();
-        public readonly Texture2D Decals = DecalAtlas();
-        public readonly Texture2D Signs = SignAtlas();
-        public readonly Texture2D Labels = LabelAtlas();
-        public readonly Texture2D Cardboard = CardboardTexture();
+        // Painted once and kept in the made-content cache: a later start reads them back.
+        private static Texture2D Kept(string name, Func<Texture2D> paint) => MadeContent.Texture("props " + name, paint);
+
+        public readonly Texture2D Wood = Kept("Wood", () => Grain(128, 41));
+        public readonly Texture2D Metal = Kept("Metal", () => TextureGen.Concrete(64, 77, new Color(0.92f, 0.92f, 0.92f)));
+        public readonly Texture2D Fabric = Kept("Fabric", () => Weave(64, 5));
+        public readonly Texture2D Paper = Kept("Paper", () => TextureGen.Noise(64, 19, new Color(0.86f, 0.84f, 0.78f), new Color(0.97f, 0.95f, 0.9f), 8));
+        public readonly Texture2D Spines = Kept("Spines", () => Spine(32, 64));
+        public readonly Texture2D Posters = Kept("Posters", () => PosterAtlas());
+        public readonly Texture2D Decals = Kept("Decals", () => DecalAtlas());
+        public readonly Texture2D Signs = Kept("Signs", () => SignAtlas());
+        public readonly Texture2D Labels = Kept("Labels", () => LabelAtlas());
+        public readonly Texture2D Cardboard = Kept("Cardboard", () => CardboardTexture());
     }
 
     private static Textures? _textures;

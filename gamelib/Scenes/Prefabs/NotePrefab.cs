@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskhall.Engine;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Rendering;
 
 /// <summary>Notes and wall scrawls that carry a message (a door code) written in the level.</summary>
@@ -30,7 +31,8 @@ public static class NotePrefab
     /// The written sheet of a note (made once per run for each name and text, by whichever thread
     /// asks first: the level's build or the warm-up); nothing draws on it afterwards.
     /// </summary>
-    public static Texture2D PaperOf(string name, string text) => Papers.Get(name + "\0" + text, () => PaintPaper(name, text));
+    public static Texture2D PaperOf(string name, string text) =>
+        Papers.Get(name + "\0" + text, () => MadeContent.Texture("note " + name + "\0" + text, () => PaintPaper(name, text)));
 
     private const int Scale = 6, LineHeight = (PixelFont.GlyphHeight + 3) * Scale, Margin = 30;
 

@@ -37,7 +37,7 @@ public static class StalkerPrefabs
     public const int PlayerLayer = Stridewell.PlayerRig.Layer;
     public const float Height = 2.3f;
 
-    private static readonly ContentCache<AudioClip> Sounds = new();
+    private static readonly ContentCache<AudioClip> Sounds = new((name, make) => Duskhall.Engine.Content.MadeContent.Sound("stalker " + name, make));
 
     private static AudioClip Sound(string name, Func<AudioClip> make) => Sounds.Get(name, make);
 

@@ -20,7 +20,7 @@ public static class StorySounds
         new(22f, "player_elevator_3"), new(31f, "player_elevator_4"), new(33f, "The cables snap"), new(38.5f, "A scream"),
     ];
 
-    private static readonly ContentCache<AudioClip> Cache = new();
+    private static readonly ContentCache<AudioClip> Cache = new((name, make) => Duskhall.Engine.Content.MadeContent.Sound("story " + name, make));
 
     private static AudioClip Made(string name, Func<AudioClip> make) => Cache.Get(name, make);
 
