@@ -37,6 +37,23 @@ internal sealed class AdpcmSamples
     /// <summary>Bytes kept for the samples.</summary>
     public long Bytes => _codes.Length + _start.Length * 2L + _index.Length;
 
+    /// <summary>The kept form as it is: each block's start value and step index, and the codes (for a content cache).</summary>
+    internal (short[] Start, byte[] Index, byte[] Codes) Raw => (_start, _index, _codes);
+
+    /// <summary>Takes a kept form back (see <see cref="Raw"/>); throws on parts that do not fit together.</summary>
+    internal AdpcmSamples(int channels, int frames, short[] start, byte[] index, byte[] codes)
+    {
+        int blocks = (frames + BlockFrames - 1) >> BlockShift;
+        if (channels < 1 || frames < 0 || start.Length != blocks * channels || index.Length != start.Length
+            || codes.Length != start.Length * (BlockFrames / 2) || index.Any(i => i >= StepTable.Length))
+            throw new InvalidDataException($"compressed samples do not fit together ({channels} channels, {frames} frames)");
+        Channels = channels;
+        Frames = frames;
+        _start = start;
+        _index = index;
+        _codes = codes;
+    }
+
     /// <summary>Encodes interleaved samples already within -1..1.</summary>
     public AdpcmSamples(float[] interleaved, int channels)
     {

@@ -79,6 +79,18 @@ public sealed class AudioClip
         return n == 0 ? 0f : (float)Math.Sqrt(sum / n);
     }
 
+    /// <summary>A clip of samples already compressed as the clip keeps them (a content cache's copy).</summary>
+    internal AudioClip(string name, AdpcmSamples packed, int sampleRate)
+    {
+        if (packed.Channels > MaxChannels) throw new ArgumentOutOfRangeException(nameof(packed), $"{packed.Channels} channels: 1..{MaxChannels} are supported");
+        if (sampleRate is < MinSampleRate or > MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is out of range");
+        Name = name ?? "";
+        _samples = packed;
+        Channels = packed.Channels;
+        SampleRate = sampleRate;
+        Frames = packed.Frames;
+    }
+
     /// <summary>Makes a clip from interleaved samples; NaN and infinite samples are replaced by silence.</summary>
     public AudioClip(string name, float[] interleaved, int channels, int sampleRate)
     {

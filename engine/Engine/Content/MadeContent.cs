@@ -101,7 +101,7 @@ public static class MadeContent
         Texture2D t => 64 + t.Name.Length * 3 + t.Pixels.Length,
         Mesh m => MeshSize(m),
         FigureLod l => MeshSize(l.Mesh) + 8 + l.Skin.Bones.Length + l.Skin.Weights.Length * 4 + 4,
-        AudioClip c => 64 + c.Name.Length * 3 + (c.Store is short[] pcm ? pcm.Length * 2 : ((float[])c.Store).Length * 4),
+        AudioClip c => 64 + c.Name.Length * 3 + (c.Store is AdpcmSamples packed ? (int)packed.Bytes + 12 : ((float[])c.Store).Length * 4),
         _ => 256,
     };
 
@@ -111,8 +111,12 @@ public static class MadeContent
     internal static void WriteSound(Writer w, AudioClip c)
     {
         w.String(c.Name); w.Int(c.Channels); w.Int(c.SampleRate);
-        // As the clip keeps them: 16-bit samples for a long one, floats for a short one.
-        if (c.Store is short[] pcm) { w.Int(1); w.Array<short>(pcm); }
+        // As the clip keeps them: compressed for a long one, floats for a short one.
+        if (c.Store is AdpcmSamples packed)
+        {
+            var (start, index, codes) = packed.Raw;
+            w.Int(1); w.Int(packed.Frames); w.Array<short>(start); w.Array<byte>(index); w.Array<byte>(codes);
+        }
         else { w.Int(0); w.Array<float>((float[])c.Store); }
     }
 
@@ -120,16 +124,15 @@ public static class MadeContent
     {
         string name = r.String();
         int channels = r.Int(), rate = r.Int();
-        float[] samples;
         if (r.Int() != 0)
         {
-            // The clip takes 16-bit samples back to the same 16-bit values: s * step * 32767 rounds to s.
-            var pcm = r.Array<short>();
-            samples = new float[pcm.Length];
-            for (int i = 0; i < pcm.Length; i++) samples[i] = pcm[i] * AudioClip.Pcm16Step;
+            int frames = r.Int();
+            var start = r.Array<short>();
+            var index = r.Array<byte>();
+            var codes = r.Array<byte>();
+            return new AudioClip(name, new AdpcmSamples(channels, frames, start, index, codes), rate);
         }
-        else samples = r.Array<float>();
-        return new AudioClip(name, samples, channels, rate);
+        return new AudioClip(name, r.Array<float>(), channels, rate);
     }
 
     internal static void WriteTexture(Writer w, Texture2D t)

@@ -19,7 +19,7 @@ namespace Duskhall.Engine.Content;
 public sealed class MadeContentStore
 {
     /// <summary>Raised whenever the layout of an entry (or of anything stored in one) changes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>The default bound on the folder's size (all entries of this build together).</summary>
     public const long DefaultMaxBytes = 256L * 1024 * 1024;

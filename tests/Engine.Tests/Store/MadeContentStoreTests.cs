@@ -79,7 +79,7 @@ public class MadeContentStoreTests
     public void Kept_sounds_come_back_with_the_same_samples_and_one_still_being_made_is_not_kept()
     {
         using var dir = new TempDir();
-        // A long one (kept as 16-bit samples) and a short one (floats), each with a peak past full scale.
+        // A long one (kept compressed) and a short one (floats), each with a peak past full scale.
         AudioClip Long() => SoundSynth.ToClip("long", SoundSynth.Mix(SoundSynth.Tone(220f, 3f, Waveform.Saw, 1.2f), SoundSynth.Noise(3f, NoiseColor.Pink, 5)));
         AudioClip Short() => SoundSynth.ToClip("short", SoundSynth.Tone(440f, 0.3f, Waveform.Sine, 0.7f));
         var first = new MadeContentStore(dir.Path, BuildA);
@@ -95,8 +95,7 @@ public class MadeContentStoreTests
             var back = MadeContent.Sound(later, key, Never<AudioClip>);
             Assert.Equal((kept.Name, kept.Channels, kept.SampleRate, kept.Frames, kept.IsCompact), (back.Name, back.Channels, back.SampleRate, back.Frames, back.IsCompact));
             Assert.Equal(kept.Store.GetType(), back.Store.GetType());
-            if (kept.Store is short[] pcm) Assert.Equal(pcm, (short[])back.Store);
-            else Assert.Equal((float[])kept.Store, (float[])back.Store);
+            Assert.Equal(kept.Samples.ToArray(), back.Samples.ToArray());
         }
         Assert.True(made.Item1.IsCompact);
         Assert.Null(later.Read("sound later"));
