@@ -49,15 +49,7 @@ public sealed class StartupBench : IBenchmark
             string dir = keep ?? Directory.CreateTempSubdirectory("duskhall-start-").FullName;
             try
             {
-                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in extra.Concat(["--data-dir", dir, "--report"])) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {exe}");
-                var err = p.StandardError.ReadToEndAsync();
-                string output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                string? line = output.Split('\n').LastOrDefault(l => l.StartsWith('{'));
-                if (p.ExitCode != 0 || line == null) throw new InvalidOperationException($"the game failed (exit {p.ExitCode}): {err.Result}");
-                using var doc = JsonDocument.Parse(line);
+                using var doc = JsonDocument.Parse(RunGame(exe, [.. extra, "--data-dir", dir, "--report"]));
                 var start = doc.RootElement.GetProperty("start");
                 var first = start.GetProperty("scenes")[0];
                 // An older build reports no phases.

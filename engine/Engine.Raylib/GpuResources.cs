@@ -9,40 +9,52 @@ using SkinWeights = Duskhall.Engine.Figures.SkinWeights;
 
 namespace Duskhall.Engine.Raylib;
 
+/// <summary>Something held on the device, and the frame it was last drawn in.</summary>
+internal abstract class GpuItem
+{
+    public long LastUsed;
+    public abstract void Unload();
+}
+
 /// <summary>An engine mesh on the device: one or more parts (16-bit indices hold 65535 vertices each).</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh : GpuItem
 {
     public Raylib_cs.Mesh[] Parts = [];
     public int Version = -1;
-    public long LastUsed;
     public int Vertices;
 
-    public unsafe void Unload()
+    public override unsafe void Unload()
     {
         foreach (var p in Parts) UnloadMesh(p);
         Parts = [];
     }
 }
 
-internal sealed class GpuTexture
+internal sealed class GpuTexture : GpuItem
 {
     public Raylib_cs.Texture2D Texture;
     public int Version = -1;
-    public long LastUsed;
     /// <summary>How often the pixels went up: a texture that keeps changing is not given mipmaps.</summary>
     public int Uploads;
+
+    public override void Unload()
+    {
+        if (Texture.Id != 0) UnloadTexture(Texture);
+        Texture = default;
+    }
+}
+
+internal sealed class GpuTarget : GpuItem
+{
+    public RenderTexture2D Target;
+
+    public override void Unload() => UnloadRenderTexture(Target);
 }
 
 /// <summary>
 /// Uploads meshes, textures and render targets when first drawn and again when their version
 /// changes; forgets what has not been drawn for a while.
 /// </summary>
-internal sealed class GpuTarget
-{
-    public RenderTexture2D Target;
-    public long LastUsed;
-}
-
 internal sealed class GpuResources : IDisposable
 {
     public const int MaxPartVertices = 65535;
@@ -104,11 +116,7 @@ internal sealed class GpuResources : IDisposable
             g.Uploads++;
             bool still = g.Uploads <= StillUploads, mips = still && !tex.PointFilter;
             // A still picture goes up whole with its mipmaps; one that keeps changing is updated in place.
-            if (g.Texture.Id != 0 && (mips || g.Texture.Width != tex.Width || g.Texture.Height != tex.Height))
-            {
-                UnloadTexture(g.Texture);
-                g.Texture = default;
-            }
+            if (g.Texture.Id != 0 && (mips || g.Texture.Width != tex.Width || g.Texture.Height != tex.Height)) g.Unload();
             if (g.Texture.Id == 0) g.Texture = LoadTexture(tex, mips);
             else UpdateTexture(g.Texture, (ReadOnlySpan<byte>)tex.Pixels);
             SetFilter(g.Texture, tex.PointFilter, still);
@@ -167,17 +175,9 @@ internal sealed class GpuResources : IDisposable
     /// </summary>
     public void Purge(long unusedFrames, bool targets = false)
     {
-        _stale.Clear();
-        foreach (var (k, g) in _meshes) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
-        foreach (var k in _stale) { _meshes[(EMesh)k].Unload(); _meshes.Remove((EMesh)k); }
-        _stale.Clear();
-        foreach (var (k, g) in _textures) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
-        foreach (var k in _stale) { UnloadTexture(_textures[(ETexture)k].Texture); _textures.Remove((ETexture)k); }
-        _stale.Clear();
-        if (!targets) return;
-        foreach (var (k, g) in _targets) if (Frame - g.LastUsed > unusedFrames) _stale.Add(k);
-        foreach (var k in _stale) { UnloadRenderTexture(_targets[(ERenderTexture)k].Target); _targets.Remove((ERenderTexture)k); }
-        _stale.Clear();
+        Drop(_meshes, unusedFrames, null);
+        Drop(_textures, unusedFrames, null);
+        if (targets) Drop(_targets, unusedFrames, null);
     }
 
     /// <summary>
@@ -186,15 +186,17 @@ internal sealed class GpuResources : IDisposable
     /// and the scene coming in does not use, goes before the new scene's uploads, so the two
     /// scenes' copies are never held at once. Returns how many went.
     /// </summary>
-    public int ReleaseExcept(IReadOnlySet<EMesh> keepMeshes, IReadOnlySet<ETexture> keepTextures)
+    public int ReleaseExcept(IReadOnlySet<EMesh> keepMeshes, IReadOnlySet<ETexture> keepTextures) =>
+        Drop(_meshes, 1, keepMeshes) + Drop(_textures, 1, keepTextures);
+
+    /// <summary>Unloads and forgets the items not drawn for more than the given frames and not kept; returns how many went.</summary>
+    private int Drop<TKey, TItem>(Dictionary<TKey, TItem> items, long unusedFrames, IReadOnlySet<TKey>? keep)
+        where TKey : class where TItem : GpuItem
     {
-        int n = 0;
         _stale.Clear();
-        foreach (var (k, g) in _meshes) if (Frame - g.LastUsed > 1 && !keepMeshes.Contains(k)) _stale.Add(k);
-        foreach (var k in _stale) { _meshes[(EMesh)k].Unload(); _meshes.Remove((EMesh)k); n++; }
-        _stale.Clear();
-        foreach (var (k, g) in _textures) if (Frame - g.LastUsed > 1 && !keepTextures.Contains(k)) _stale.Add(k);
-        foreach (var k in _stale) { UnloadTexture(_textures[(ETexture)k].Texture); _textures.Remove((ETexture)k); n++; }
+        foreach (var (k, g) in items) if (Frame - g.LastUsed > unusedFrames && (keep == null || !keep.Contains(k))) _stale.Add(k);
+        foreach (var k in _stale) { items[(TKey)k].Unload(); items.Remove((TKey)k); }
+        int n = _stale.Count;
         _stale.Clear();
         return n;
     }
@@ -202,8 +204,8 @@ internal sealed class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var g in _meshes.Values) g.Unload();
-        foreach (var g in _textures.Values) if (g.Texture.Id != 0) UnloadTexture(g.Texture);
-        foreach (var t in _targets.Values) UnloadRenderTexture(t.Target);
+        foreach (var g in _textures.Values) g.Unload();
+        foreach (var t in _targets.Values) t.Unload();
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
     }
 

@@ -43,14 +43,10 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
         var settings = Settings ?? NavBakeSettings.Default;
         // One kept in this world already is taken in the start, as it would be anyway.
         if (Kept(tris, Fingerprint(tris), settings) != null) return;
-        var file = StoredFile();
-        string? key = file != null ? NavMesh.KeyFor(tris, settings) : null;
-        if (file != null && key != null && file.Load(bytes => NavMesh.FromBytes(bytes, key, settings)).Value is { } stored)
-        {
-            _staged = new Staged(tris.ToArray(), settings, stored, file.Path, file, key);
-            return;
-        }
-        _staged = new Staged(tris.ToArray(), settings, NavMesh.Bake(tris, Settings, Log), null, file, key);
+        var (stored, file, key) = ReadStored(tris, settings);
+        _staged = stored != null
+            ? new Staged(tris.ToArray(), settings, stored, file!.Path, file, key)
+            : new Staged(tris.ToArray(), settings, NavMesh.Bake(tris, Settings, Log), null, file, key);
     }
 
     protected internal override void Start()
@@ -59,7 +55,6 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
         var tris = new List<System.Numerics.Vector3>();
         Scene.Physics().CollectStaticTriangles(tris, LayerMask);
         int hash = Fingerprint(tris);
-        var kept = KeptByWorld.GetValue(World, static _ => new(StringComparer.Ordinal));
         var settings = Settings ?? NavBakeSettings.Default;
         if (Kept(tris, hash, settings) is { } k)
         {
@@ -75,25 +70,24 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
             Baked = nav.SetMesh(staged.Mesh);
             if (!Baked) return;
             FromLoadingWorker = true;
-            lock (kept) kept[Scene.Name] = (tris.Count, hash, staged.Mesh);
+            Remember(tris, hash, staged.Mesh);
             if (staged.ReadFrom != null) Log.Info($"walkable surface of '{Scene.Name}' read from {staged.ReadFrom}");
             else if (staged.File != null && staged.Key != null) Writing = Keep(staged.File, staged.Mesh, staged.Key, Log);
             return;
         }
         // Baked on an earlier run of the game: the same geometry baked the same way reads back from disk.
-        var file = StoredFile();
-        string? key = file != null ? NavMesh.KeyFor(tris, settings) : null;
-        if (file != null && key != null && file.Load(bytes => NavMesh.FromBytes(bytes, key, settings)).Value is { } stored)
+        var (stored, file, key) = ReadStored(tris, settings);
+        if (stored != null)
         {
             Baked = nav.SetMesh(stored);
-            if (Baked) lock (kept) kept[Scene.Name] = (tris.Count, hash, stored);
-            Log.Info($"walkable surface of '{Scene.Name}' read from {file.Path}");
+            if (Baked) Remember(tris, hash, stored);
+            Log.Info($"walkable surface of '{Scene.Name}' read from {file!.Path}");
             return;
         }
         Baked = nav.Bake(tris, Settings);
         if (Baked && nav.Mesh != null)
         {
-            lock (kept) kept[Scene.Name] = (tris.Count, hash, nav.Mesh);
+            Remember(tris, hash, nav.Mesh);
             if (file != null && key != null) Writing = Keep(file, nav.Mesh, key, Log);
         }
     }
@@ -105,9 +99,26 @@ public sealed class NavMeshBaker : Component, IPreparesBehindLoading
     /// </summary>
     private NavMesh? Kept(List<System.Numerics.Vector3> tris, int hash, NavBakeSettings settings)
     {
-        var kept = KeptByWorld.GetValue(World, static _ => new(StringComparer.Ordinal));
+        var kept = KeptTable;
         lock (kept)
             return kept.TryGetValue(Scene.Name, out var k) && k.triangles == tris.Count && k.hash == hash && k.mesh.Settings == settings ? k.mesh : null;
+    }
+
+    private Dictionary<string, (int triangles, int hash, NavMesh mesh)> KeptTable => KeptByWorld.GetValue(World, static _ => new(StringComparer.Ordinal));
+
+    private void Remember(List<System.Numerics.Vector3> tris, int hash, NavMesh mesh)
+    {
+        var kept = KeptTable;
+        lock (kept) kept[Scene.Name] = (tris.Count, hash, mesh);
+    }
+
+    /// <summary>The surface baked from this geometry on an earlier run, and the file and key a fresh bake is kept under.</summary>
+    private (NavMesh? Stored, AtomicFile? File, string? Key) ReadStored(List<System.Numerics.Vector3> tris, NavBakeSettings settings)
+    {
+        var file = StoredFile();
+        string? key = file != null ? NavMesh.KeyFor(tris, settings) : null;
+        var stored = file != null && key != null ? file.Load(bytes => NavMesh.FromBytes(bytes, key, settings)).Value : null;
+        return (stored, file, key);
     }
 
     /// <summary>Where this scene's surface is kept between runs: beside the game's other data, when the world has a data folder.</summary>

@@ -62,16 +62,7 @@ public class StoredSurfaceTests
                 var world = new World(log);
                 world.Services.Set(dirs);
                 NavMeshBaker baker = null!;
-                world.Scenes.Register("walled", s =>
-                {
-                    baker = s.CreateObject("baker").AddComponent(new NavMeshBaker());
-                    var floor = s.CreateObject("floor");
-                    floor.Transform.Position = new Vector3(5, -0.25f, 5);
-                    floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
-                    var wall = s.CreateObject("wall");
-                    wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
-                    wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
-                });
+                world.Scenes.Register("walled", s => baker = BuildWalled(s));
                 var host = new HeadlessHost(world);
                 host.Start("walled");
                 host.Step();
@@ -105,6 +96,19 @@ public class StoredSurfaceTests
     }
 
     /// <summary>Moves the wall in its waking, so the geometry the loading worker saw is no longer the level's.</summary>
+    /// <summary>A floor with a wall across half of it, and the baker of its walkable surface.</summary>
+    private static NavMeshBaker BuildWalled(Scene s)
+    {
+        var baker = s.CreateObject("baker").AddComponent(new NavMeshBaker());
+        var floor = s.CreateObject("floor");
+        floor.Transform.Position = new Vector3(5, -0.25f, 5);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
+        var wall = s.CreateObject("wall");
+        wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
+        wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
+        return baker;
+    }
+
     private sealed class WallMover : Component
     {
         protected internal override void Awake() => Scene.Find("wall")!.Transform.Position += new Vector3(0, 0, 2);
@@ -128,13 +132,7 @@ public class StoredSurfaceTests
                 world.Scenes.Register("empty", _ => { });
                 world.Scenes.Register("walled", s =>
                 {
-                    baker = s.CreateObject("baker").AddComponent(new NavMeshBaker());
-                    var floor = s.CreateObject("floor");
-                    floor.Transform.Position = new Vector3(5, -0.25f, 5);
-                    floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
-                    var wall = s.CreateObject("wall");
-                    wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
-                    wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
+                    baker = BuildWalled(s);
                     if (moveWall) s.CreateObject("mover").AddComponent(new WallMover());
                 });
                 var host = new HeadlessHost(world);
