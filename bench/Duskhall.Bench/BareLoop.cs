@@ -72,6 +72,7 @@ internal sealed class BareLoop : IDisposable
     private readonly Figure[] _recorded;
     private readonly int _maxLamps;
     private RenderTexture2D _target;
+    private readonly Shader _copy = LoadShaderFromMemory(null, RenderShaders.CopyFragment);
 
     private sealed class Figure
     {
@@ -333,10 +334,7 @@ internal sealed class BareLoop : IDisposable
         if (scaled)
         {
             EndTextureMode();
-            Rlgl.DisableColorBlend();
-            DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, ww, wh), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            CopyUp(_copy, _target.Texture, w, h, ww, wh);
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Screenshot != null)
@@ -353,8 +351,8 @@ internal sealed class BareLoop : IDisposable
 
     /// <summary>
     /// The scaled path's fixed cost alone: a frame that clears a picture of the scaled size and
-    /// copies it over the window unblended, against one that only clears the window. Returns the
-    /// median of each, milliseconds, over interleaved frames.
+    /// copies it over the window unblended, as the game does, against one that only clears the
+    /// window. Returns the median of each, milliseconds, over interleaved frames.
     /// </summary>
     public static (double scaled, double plain) BlitCost(float scale, int frames)
     {
@@ -362,6 +360,7 @@ internal sealed class BareLoop : IDisposable
         int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
         var target = LoadRenderTexture(tw, th);
         SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var copy = LoadShaderFromMemory(null, RenderShaders.CopyFragment);
         var scaled = new double[frames];
         var plain = new double[frames];
         var sw = new System.Diagnostics.Stopwatch();
@@ -372,10 +371,7 @@ internal sealed class BareLoop : IDisposable
             BeginTextureMode(target);
             ClearBackground(Raylib_cs.Color.DarkGray);
             EndTextureMode();
-            Rlgl.DisableColorBlend();
-            DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            CopyUp(copy, target.Texture, tw, th, w, h);
             EndDrawing();
             scaled[i] = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
@@ -385,7 +381,18 @@ internal sealed class BareLoop : IDisposable
             plain[i] = sw.Elapsed.TotalMilliseconds;
         }
         UnloadRenderTexture(target);
+        UnloadShader(copy);
         return (Measure.Median(scaled), Measure.Median(plain));
+    }
+
+    /// <summary>The game's copy of a scaled picture over the window: unblended, the texel alone.</summary>
+    private static void CopyUp(Shader copy, Raylib_cs.Texture2D picture, int pw, int ph, int w, int h)
+    {
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(copy);
+        DrawTexturePro(picture, new Rectangle(0, 0, pw, -ph), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawFigures(in FramePose pose, bool flashOn, Vector4 flashPos, Vector4 flashCol)
@@ -476,6 +483,7 @@ internal sealed class BareLoop : IDisposable
         _skinMat.Shader = default;
         UnloadShader(_skinShader);
         if (_target.Id != 0) UnloadRenderTexture(_target);
+        UnloadShader(_copy);
         _gpu.Dispose();
     }
 }

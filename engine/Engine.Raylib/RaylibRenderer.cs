@@ -51,6 +51,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     // Device state.
     private Shader _lit;
     private Shader _outline;
+    private Shader _copy;
     private Raylib_cs.Material _material;
     private int _locAmbient, _locEmission, _locViewPos, _locFogColor, _locFogParams, _locLit, _locLightCount;
     private int _locLightPos, _locLightCol, _locLightDir, _locLightCone, _locUv;
@@ -194,6 +195,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         _lit = LoadShaderFromMemory(RetroPass.WithVertexSnap(RenderShaders.LitVertex), RenderShaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("the lit shader did not compile (see the log)");
         _outline = LoadShaderFromMemory(null, RenderShaders.OutlineFragment);
+        _copy = LoadShaderFromMemory(null, RenderShaders.CopyFragment);
         _locOutlineTexel = GetShaderLocation(_outline, "texel");
         _locOutlineWidth = GetShaderLocation(_outline, "width");
         _locOutlineColor = GetShaderLocation(_outline, "outlineColor");
@@ -287,8 +289,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             else
             {
                 Rlgl.DisableColorBlend();
+                BeginShaderMode(_copy);
                 DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RColor.White);
-                Rlgl.DrawRenderBatchActive();
+                EndShaderMode();
                 Rlgl.EnableColorBlend();
             }
             SetShaderValue(_lit, _locSnap, Vector2.Zero, ShaderUniformDataType.Vec2);

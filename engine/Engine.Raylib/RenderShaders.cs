@@ -223,6 +223,22 @@ public static class RenderShaders
         }
         """;
 
+    /// <summary>
+    /// Copies the scaled view up to the window: the texel alone, with no tint to multiply in
+    /// (raylib's default program multiplies two colours, a measurable cost on a software
+    /// rasteriser over every pixel of the window).
+    /// </summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     /// <summary>Paints the outline colour where the mask is empty but a neighbour within the width is set.</summary>
     public const string OutlineFragment = """
         #version 330

@@ -108,6 +108,33 @@ public class RendererWindowTests
         Assert.InRange(redPixels, 100, 6000);
     }
 
+    [Fact]
+    public void Scaled_view_follows_a_resize_and_fills_the_new_window()
+    {
+        using var s = WindowSession.Open(640, 360);
+        var settings = s.Scene.GetSystem<RenderSettings>();
+        settings.RenderScale = 0.6f;
+        s.Frames(2);
+        s.Host.Resize(900, 300);
+        s.Frames(3);
+        var scaled = s.Shot("scaled-resized");
+        settings.RenderScale = 1f;
+        s.Frames(2);
+        var full = s.Shot("full-resized");
+        Assert.Equal((900, 300), (scaled.Width, scaled.Height));
+        // A picture kept at the old window's size would come up stretched: the cubes off their
+        // places and out of shape.
+        Assert.InRange(scaled.CentreX(Red), full.CentreX(Red) - 0.02, full.CentreX(Red) + 0.02);
+        Assert.InRange(scaled.CentreX(Blue), full.CentreX(Blue) - 0.02, full.CentreX(Blue) + 0.02);
+        Assert.InRange(scaled.Count(Red), full.Count(Red) * 0.7, full.Count(Red) * 1.3);
+        // Every edge of the window is painted as at full size, none left to what was there before.
+        foreach (var (x0, y0, x1, y1) in new (double, double, double, double)[] { (0, 0, 1, 0.03), (0, 0.97, 1, 1), (0, 0, 0.02, 1), (0.98, 0, 1, 1) })
+        {
+            double want = full.Brightness(x0, y0, x1, y1), got = scaled.Brightness(x0, y0, x1, y1);
+            Assert.True(Math.Abs(got - want) < want * 0.25 + 3, $"edge ({x0}, {y0})-({x1}, {y1}): {got:0.0} scaled against {want:0.0} at full size");
+        }
+    }
+
     [Theory]
     [InlineData(false, 0.6f, float.PositiveInfinity)]
     [InlineData(true, 1f, float.PositiveInfinity)]
