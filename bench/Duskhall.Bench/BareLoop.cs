@@ -352,9 +352,11 @@ internal sealed class BareLoop : IDisposable
     /// <summary>
     /// The scaled path's fixed cost alone: a frame that clears a picture of the scaled size and
     /// copies it over the window unblended, as the game does, against one that only clears the
-    /// window. Returns the median of each, milliseconds, over interleaved frames.
+    /// window. Returns the median of each, milliseconds, over interleaved frames, and the mean
+    /// processor time of each frame over all threads (the rasteriser's included), which moves far
+    /// less with the machine's load.
     /// </summary>
-    public static (double scaled, double plain) BlitCost(float scale, int frames)
+    public static (double scaled, double plain, double scaledCpu, double plainCpu) BlitCost(float scale, int frames)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         int tw = Math.Max(1, (int)(w * scale)), th = Math.Max(1, (int)(h * scale));
@@ -364,8 +366,10 @@ internal sealed class BareLoop : IDisposable
         var scaled = new double[frames];
         var plain = new double[frames];
         var sw = new System.Diagnostics.Stopwatch();
+        double scaledCpu = 0, plainCpu = 0;
         for (int i = 0; i < frames; i++)
         {
+            double c0 = CpuClock.Milliseconds;
             sw.Restart();
             BeginDrawing();
             BeginTextureMode(target);
@@ -374,15 +378,19 @@ internal sealed class BareLoop : IDisposable
             CopyUp(copy, target.Texture, tw, th, w, h);
             EndDrawing();
             scaled[i] = sw.Elapsed.TotalMilliseconds;
+            double c1 = CpuClock.Milliseconds;
             sw.Restart();
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.DarkGray);
             EndDrawing();
             plain[i] = sw.Elapsed.TotalMilliseconds;
+            double c2 = CpuClock.Milliseconds;
+            scaledCpu += c1 - c0;
+            plainCpu += c2 - c1;
         }
         UnloadRenderTexture(target);
         UnloadShader(copy);
-        return (Measure.Median(scaled), Measure.Median(plain));
+        return (Measure.Median(scaled), Measure.Median(plain), scaledCpu / frames, plainCpu / frames);
     }
 
     /// <summary>The game's copy of a scaled picture over the window: unblended, the texel alone.</summary>

@@ -321,8 +321,8 @@ public sealed class FrameBench : IBenchmark
         }
         if (scale < 0.999f)
         {
-            var (withCopy, plainClear) = BareLoop.BlitCost(scale, 300);
-            Console.WriteLine($"scaled path's fixed cost at {width}x{height} (scale {scale:0.00}): a cleared picture copied up {withCopy:0.00} ms against a cleared window {plainClear:0.00} ms (median of 300 each)");
+            var (withCopy, plainClear, copyCpu, clearCpu) = BareLoop.BlitCost(scale, 300);
+            Console.WriteLine($"scaled path's fixed cost at {width}x{height} (scale {scale:0.00}): a cleared picture copied up {withCopy:0.00} ms against a cleared window {plainClear:0.00} ms (median of 300 each); processor time, all threads, {copyCpu:0.00} ms against {clearCpu:0.00} ms a frame");
         }
         if (dataDir != null) try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         return gp / bp;
