@@ -54,6 +54,8 @@ internal sealed class BareLoop : IDisposable
     private readonly List<Light> _lamps;
     private readonly Vector3[] _lampPos;
     private readonly float[] _lampRange;
+    private readonly int[] _lampStorey;
+    private readonly float[] _splits;
     private readonly int[] _chosen = new int[7];
 
     /// <summary>The moving renderers the game drew, in the order of the recorded matrices.</summary>
@@ -144,6 +146,8 @@ internal sealed class BareLoop : IDisposable
         _flash = flash;
         _lampPos = _lamps.Select(l => l.Transform.Position).ToArray();
         _lampRange = _lamps.Select(l => l.Range).ToArray();
+        _splits = scene.GetSystem<RenderSettings>().StoreySplits;
+        _lampStorey = _lamps.Select(l => l.KeepsToStorey ? LightPicker.StoreyAt(l.Transform.Position.Y, _splits) : LightPicker.AnyStorey).ToArray();
         var gpu = _gpu;
         foreach (var c in renderer.Batcher.Chunks)
         {
@@ -235,7 +239,7 @@ internal sealed class BareLoop : IDisposable
     /// <summary>Slot 0 is the hand-held light; the nearest lamps follow.</summary>
     private void ChooseLamps(Chunk k)
     {
-        int n = LightPicker.ChooseNearest(k.Bounds, _lampPos, _lampRange, _chosen.AsSpan(0, _maxLamps));
+        int n = LightPicker.ChooseNearest(k.Bounds, _lampPos, _lampRange, _chosen.AsSpan(0, _maxLamps), default, _lampStorey, _splits);
         for (int i = 0; i < n; i++)
         {
             var l = _lamps[_chosen[i]];

@@ -39,6 +39,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private Vector3[] _lightPositions = new Vector3[64];
     private float[] _lightRanges = new float[64];
     private bool[] _lightImportant = new bool[64];
+    private int[] _lightStoreys = new int[64];
     private readonly int[] _chosen = new int[RenderShaders.MaxLights];
     private float[] _sortKeys = new float[256];
     private int[] _sortOrder = new int[256];
@@ -356,14 +357,16 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (_lightPositions.Length < _lights.Count)
         {
             int n = Math.Max(_lights.Count, _lightPositions.Length * 2);
-            _lightPositions = new Vector3[n]; _lightRanges = new float[n]; _lightImportant = new bool[n];
+            _lightPositions = new Vector3[n]; _lightRanges = new float[n]; _lightImportant = new bool[n]; _lightStoreys = new int[n];
         }
+        var splits = _settings.StoreySplits;
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
             _lightPositions[i] = l.Transform.Position;
             _lightRanges[i] = l.Range;
             _lightImportant[i] = l.Type == LightType.Spot;
+            _lightStoreys[i] = l.KeepsToStorey ? LightPicker.StoreyAt(_lightPositions[i].Y, splits) : LightPicker.AnyStorey;
         }
     }
 
@@ -616,7 +619,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (lit && _maxLights > 0)
         {
             count = LightPicker.ChooseNearest(bounds, _lightPositions.AsSpan(0, _lights.Count), _lightRanges.AsSpan(0, _lights.Count),
-                _chosen.AsSpan(0, _maxLights), _lightImportant.AsSpan(0, _lights.Count));
+                _chosen.AsSpan(0, _maxLights), _lightImportant.AsSpan(0, _lights.Count), _lightStoreys.AsSpan(0, _lights.Count), _settings.StoreySplits);
             for (int i = 0; i < count; i++)
             {
                 var l = _lights[_chosen[i]];

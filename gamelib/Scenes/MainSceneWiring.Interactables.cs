@@ -145,7 +145,7 @@ public static partial class MainSceneWiring
         {
             car = scene.CreateObject("ElevatorCar_" + s.Name, root);
             car.Transform.Position = s.Position - front * corridorSide * (BuildingPlan.CellSize + HalfCell) + new Vector3(0f, 2.8f, 0f);
-            car.AddComponent(new Light(LightType.Point, new Color(0.85f, 0.9f, 1f), 1.2f, 4f));
+            car.AddComponent(new Light(LightType.Point, new Color(0.85f, 0.9f, 1f), 1.2f, 4f) { KeepsToStorey = true });
             ElevatorCarLook(scene, b, s, car, front * corridorSide);
             car.SetActive(false);
         }

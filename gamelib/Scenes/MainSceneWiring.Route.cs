@@ -77,7 +77,7 @@ public static partial class MainSceneWiring
         NotePrefab.Scrawl(scene, "ExitSignWords", "EXIT", new Vector3(0f, 0f, inside * 0.03f), inside > 0 ? 180f : 0f, 0.16f, sign.Transform);
         var glow = scene.CreateObject("ExitGlow", door);
         glow.Transform.LocalPosition = new Vector3(0f, Building.DoorHeight, inside * (HalfCell + 0.4f));
-        glow.AddComponent(new Light(LightType.Point, new Color(0.3f, 1f, 0.45f), 0.7f, 4f));
+        glow.AddComponent(new Light(LightType.Point, new Color(0.3f, 1f, 0.45f), 0.7f, 4f) { KeepsToStorey = true });
         return door;
     }
 }

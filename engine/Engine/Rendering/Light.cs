@@ -22,6 +22,13 @@ public sealed class Light : Component
     /// <summary>Full cone angle in degrees where a spot's soft edge ends.</summary>
     public float SpotAngle = 40f;
 
+    /// <summary>
+    /// Lights only what reaches into its own storey (the one its height is in, among the scene's
+    /// <see cref="RenderSettings.StoreySplits"/>), as a ceiling lamp shut in by the slab above and
+    /// the floor below. Off (the default) it reaches across every storey, as a hand-held light does.
+    /// </summary>
+    public bool KeepsToStorey;
+
     public Light() { }
 
     public Light(LightType type, Color color, float intensity, float range)

@@ -33,6 +33,13 @@ public sealed class RenderSettings : SceneSystem
         set => _maxLights = Math.Clamp(value, 0, MaxLightsLimit);
     }
 
+    /// <summary>
+    /// The heights where one storey of the scene's building ends and the next begins (the undersides
+    /// of the slabs between them), lowest first. A light that keeps to its storey lights only what
+    /// reaches into it. None (the default): the scene is one storey.
+    /// </summary>
+    public float[] StoreySplits = [];
+
     /// <summary>Draw the 3D view at a low resolution and scale it up with hard pixels.</summary>
     public bool Pixelated;
 

@@ -86,6 +86,8 @@ public static class Building
         {
             _root = scene.CreateObject("Building");
             _h = new BuildingHandles { Root = _root, Plan = plan };
+            // The ceiling lamps light their own storey only: not the rooms above and below through the slabs.
+            scene.GetSystem<RenderSettings>().StoreySplits = plan.StoreySplits();
             foreach (var f in plan.Floors) BuildFloor(f);
             foreach (var s in plan.Flights) BuildFlight(s);
             foreach (var p in props) BuildProp(p);
@@ -334,7 +336,7 @@ public static class Building
             if (kind == LampKind.Dead || !options.Lights) return;
             var o = scene.CreateObject($"Lamp_F{floor}_{c}_{r}", _root);
             o.Transform.Position = at + new Vector3(0, y - 0.3f, 0);
-            var light = o.AddComponent(new Light(LightType.Point, kind == LampKind.Cold ? BuildingPalette.Cold : BuildingPalette.Warm, kind == LampKind.Cold ? 0.95f : 1.05f, LampRange));
+            var light = o.AddComponent(new Light(LightType.Point, kind == LampKind.Cold ? BuildingPalette.Cold : BuildingPalette.Warm, kind == LampKind.Cold ? 0.95f : 1.05f, LampRange) { KeepsToStorey = true });
             if (kind == LampKind.Flicker) o.AddComponent(new LightFlicker { flickerIntensity = 0.85f });
             _h.Lights.Add(light);
         }

@@ -78,6 +78,13 @@ public sealed class BuildingPlan
 
     public static float Level(int floor) => floor * StoreyHeight;
 
+    /// <summary>
+    /// Where each storey above the lowest begins, lowest first: the underside of its floor's slab,
+    /// which is also the ceiling of the storey below (the walls of a floor stand from there).
+    /// </summary>
+    public float[] StoreySplits() =>
+        Floors.Select(f => f.Number).Order().Skip(1).Select(n => Level(n) - SlabThickness).ToArray();
+
     /// <summary>World centre of a cell at its floor's level.</summary>
     public Vector3 CellCenter(int floor, int col, int row) =>
         new(OriginX + CellSize * col + CellSize / 2, Level(floor), OriginZ - CellSize * row - CellSize / 2);

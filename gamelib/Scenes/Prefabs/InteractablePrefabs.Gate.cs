@@ -103,7 +103,7 @@ public static partial class InteractablePrefabs
         tape.GetComponent<BoxCollider>()!.Enabled = false;
         var details = scene.CreateObject("Details", root);
         details.Transform.LocalPosition = new Vector3(0f, 3.2f, 0.3f);
-        details.AddComponent(new Light(LightType.Point, new Color(1f, 0.3f, 0.2f), 0.8f, 4f));
+        details.AddComponent(new Light(LightType.Point, new Color(1f, 0.3f, 0.2f), 0.8f, 4f) { KeepsToStorey = true });
         var tutorial = scene.CreateObject("tutorial", root);
         tutorial.Transform.LocalPosition = new Vector3(2.6f, 1.6f, 1.2f);
         if (generatorAt != null) tutorial.Transform.Position = gen.Transform.Position + new Vector3(0f, 1.1f, 0f);

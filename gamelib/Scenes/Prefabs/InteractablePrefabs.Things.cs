@@ -117,7 +117,7 @@ public static partial class InteractablePrefabs
         lamp.Transform.LocalPosition = new Vector3(0.2f, 1.34f, -0.12f);
         var idle = new Color(0.9f, 0.6f, 0.2f);
         var green = new Color(0.3f, 1f, 0.4f);
-        lamp.AddComponent(new Light(LightType.Point, idle, 0.6f, 2.5f));
+        lamp.AddComponent(new Light(LightType.Point, idle, 0.6f, 2.5f) { KeepsToStorey = true });
         lamp.AddComponent(new MeshRenderer(MeshBuilder.Sphere(0.04f, 12, 6), new Material(idle) { Emission = idle, Unlit = true }));
         var ctrl = new AnimatorController { DefaultState = "Idle" };
         ctrl.AddTrigger("Saved");

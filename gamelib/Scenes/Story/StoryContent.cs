@@ -60,10 +60,11 @@ public static class StoryContent
         return o;
     }
 
+    /// <summary>A point light standing at a place, lighting its own storey of the building only.</summary>
     public static GameObject Lamp(Scene scene, GameObject parent, string name, Vector3 at, Color color, float intensity, float range)
     {
         var o = Part(scene, parent, name, at, null, null);
-        o.AddComponent(new Light(LightType.Point, color, intensity, range));
+        o.AddComponent(new Light(LightType.Point, color, intensity, range) { KeepsToStorey = true });
         return o;
     }
 
@@ -217,7 +218,7 @@ public static class StoryContent
         Part(scene, car, "Rail", Vector3.Zero, rail.ToMesh("car rail"), brass).Transform.LocalPosition = Vector3.Zero;
         var lampObj = Part(scene, car, "CarLamp", Vector3.Zero, MeshBuilder.Box(new Vector3(0.6f, 0.04f, 0.3f)), new Material(new Color(1f, 0.95f, 0.8f), null, "car lamp") { Emission = new Color(1f, 0.9f, 0.7f) });
         lampObj.Transform.LocalPosition = new Vector3(0f, h - 0.03f, 0f);
-        lampObj.AddComponent(new Light(LightType.Point, new Color(1f, 0.9f, 0.75f), 1.1f, 4.5f));
+        lampObj.AddComponent(new Light(LightType.Point, new Color(1f, 0.9f, 0.75f), 1.1f, 4.5f) { KeepsToStorey = true });
         // The sliding doors stand open, each folded behind its side of the front.
         float half = OpeningHalf(width);
         var left = Part(scene, car, "CarDoorLeft", Vector3.Zero, MeshBuilder.Box(new Vector3(half + 0.05f, h, 0.04f)), metal);

@@ -45,6 +45,31 @@ public class LightPickerTests
         Assert.Equal(9, chosen[0]);
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, chosen[1..].ToArray());
     }
+
+    // Two storeys split at 3.5 m (the underside of the upper floor's slab): a ceiling lamp on each
+    // storey that keeps to it, and a hand-held light between them that reaches everywhere. Every
+    // box is well within each light's 7 m range.
+    private static readonly float[] Splits = [3.5f];
+    private static readonly Vector3[] StoreyLamps = [new(0, 3.2f, 0), new(0, 7.2f, 0), new(0, 3.2f, 1)];
+    private static readonly bool[] KeepsToStorey = [true, true, false];
+
+    private static int[] StoreysOf(float[] splits) =>
+        StoreyLamps.Select((p, i) => KeepsToStorey[i] ? LightPicker.StoreyAt(p.Y, splits) : LightPicker.AnyStorey).ToArray();
+
+    [Theory]
+    [InlineData("the room below", -0.5f, 3.5f, new[] { 0, 2 })]
+    [InlineData("the ceiling below, flat on the split", 3.5f, 3.5f, new[] { 0, 2 })]
+    [InlineData("a wall above standing on the slab's underside", 3.5f, 7.5f, new[] { 1, 2 })]
+    [InlineData("the stairs between them", 0f, 4f, new[] { 0, 1, 2 })]
+    public void A_lamp_that_keeps_to_its_storey_lights_only_what_reaches_into_it(string what, float bottom, float top, int[] lit)
+    {
+        var box = new Aabb(new Vector3(-1, bottom, -1), new Vector3(1, top, 1));
+        Span<int> chosen = stackalloc int[8];
+        int n = LightPicker.ChooseNearest(box, StoreyLamps, [7f, 7f, 7f], chosen, default, StoreysOf(Splits), Splits);
+        Assert.True(lit.SequenceEqual(chosen[..n].ToArray().Order()), $"{what}: lit by {string.Join(", ", chosen[..n].ToArray())}");
+        // Without splits the scene is one storey, and every lamp reaches every box.
+        Assert.Equal(3, LightPicker.ChooseNearest(box, StoreyLamps, [7f, 7f, 7f], chosen, default, StoreysOf([]), []));
+    }
 }
 
 public class TextureGenTests
