@@ -956,6 +956,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
             if (_maskTarget.Id != 0) UnloadRenderTexture(_maskTarget);
             UnloadShader(_outline);
+            UnloadShader(_copy);
             _material.Shader = default;
             UnloadShader(_lit);
             _retro?.Dispose();
