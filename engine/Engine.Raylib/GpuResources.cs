@@ -214,17 +214,16 @@ internal sealed class GpuResources : IDisposable
         if (mips && (tex.Width > 1 || tex.Height > 1))
         {
             // The whole chain in one upload: the driver's own mipmap generation is slow under software GL.
-            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(tex.Width, tex.Height));
+            // Built outside the managed heap: a pooled array would stay held for the rest of the run.
+            int bytes = MipChain.Bytes(tex.Width, tex.Height);
+            byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
             try
             {
-                int levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, chain);
-                fixed (byte* c = chain)
-                {
-                    uint id = Rlgl.LoadTexture(c, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
-                    return new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                }
+                int levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, new Span<byte>(chain, bytes));
+                uint id = Rlgl.LoadTexture(chain, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                return new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
         }
         fixed (byte* p = tex.Pixels)
         {
@@ -240,20 +239,22 @@ internal sealed class GpuResources : IDisposable
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
         var idx = mesh.Indices;
         if (mesh.VertexCount <= MaxPartVertices) return [MakePart(mesh, default, idx, skin)];
-        // A mesh past what 16-bit indices hold goes up in parts; the scratch arrays are lent, so a
-        // level's large meshes leave nothing behind for the collector.
-        var pool = System.Buffers.ArrayPool<int>.Shared;
+        // A mesh past what 16-bit indices hold goes up in parts. The scratch lives outside the managed
+        // heap and is freed at once: a level's large meshes leave nothing behind for the collector.
         var parts = new List<Raylib_cs.Mesh>();
-        int[] map = pool.Rent(mesh.VertexCount), verts = pool.Rent(MaxPartVertices), tris = pool.Rent(idx.Length);
+        int* scratch = (int*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(mesh.VertexCount + MaxPartVertices + idx.Length), sizeof(int));
         try
         {
-            Array.Fill(map, -1, 0, mesh.VertexCount);
+            var map = new Span<int>(scratch, mesh.VertexCount);
+            var verts = new Span<int>(scratch + mesh.VertexCount, MaxPartVertices);
+            var tris = new Span<int>(scratch + mesh.VertexCount + MaxPartVertices, idx.Length);
+            map.Fill(-1);
             int vertCount = 0, triCount = 0;
             for (int t = 0; t < idx.Length; t += 3)
             {
                 int fresh = 0;
                 for (int k = 0; k < 3; k++) if (map[idx[t + k]] < 0) fresh++;
-                if (vertCount + fresh > MaxPartVertices) Flush();
+                if (vertCount + fresh > MaxPartVertices) Flush(map, verts, tris);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = idx[t + k];
@@ -261,21 +262,18 @@ internal sealed class GpuResources : IDisposable
                     tris[triCount++] = map[v];
                 }
             }
-            Flush();
+            Flush(map, verts, tris);
 
-            void Flush()
+            void Flush(Span<int> map, Span<int> verts, Span<int> tris)
             {
                 if (triCount == 0) return;
-                parts.Add(MakePart(mesh, verts.AsSpan(0, vertCount), tris.AsSpan(0, triCount), skin));
+                parts.Add(MakePart(mesh, verts[..vertCount], tris[..triCount], skin));
                 for (int i = 0; i < vertCount; i++) map[verts[i]] = -1;
                 vertCount = 0;
                 triCount = 0;
             }
         }
-        finally
-        {
-            pool.Return(map); pool.Return(verts); pool.Return(tris);
-        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(scratch); }
         return parts.ToArray();
     }
 
