@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Duskhall.Engine;
 using Duskhall.Engine.Audio;
+using Duskhall.Engine.Content;
 using Duskhall.Engine.Raylib;
 using Duskhall.Engine.Rendering;
 using Duskhall.Engine.UI;
@@ -40,6 +41,12 @@ public sealed class MemoryBench : IBenchmark
         {
             var log = new Log { WriteToStandardError = false };
             log.Written += (_, line) => { if (line.StartsWith("memory:", StringComparison.Ordinal)) Console.WriteLine("  " + line); };
+            // As the game keeps made content between runs: the first run in a folder fills it, later
+            // ones read it back (a player's usual start, which leaves far less garbage).
+            int keptAt = Array.IndexOf(args, "--made-content");
+            if (keptAt >= 0 && keptAt + 1 < args.Length)
+                MadeContentStore.Current = new MadeContentStore(Path.Combine(args[keptAt + 1], "content"),
+                    MadeContentStore.BuildOf(Path.Combine(AppContext.BaseDirectory, "Content"), typeof(MadeContentStore).Assembly, typeof(ContentWarmUp).Assembly), log);
             var world = GameWorld.Create(LaunchOptions.Parse(["--data-dir", dir.FullName, "--skip-intro", "--release-duzazu"]), log);
             var plan = window
                 ? new Plan(world, StoreSaveBenchmark.IntArg(args, "--seconds", 120), catches, settle)
@@ -61,6 +68,8 @@ public sealed class MemoryBench : IBenchmark
                 $"largest at the level's last point and after it {peak:0} MB");
             gcEvents?.Print();
             world.Shutdown();
+            MadeContentStore.Current?.Flush();
+            MadeContentStore.Current = null;
             return peak;
         }
         finally { try { dir.Delete(recursive: true); } catch (IOException) { } }

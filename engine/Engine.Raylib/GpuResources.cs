@@ -214,17 +214,16 @@ internal sealed class GpuResources : IDisposable
         if (mips && (tex.Width > 1 || tex.Height > 1))
         {
             // The whole chain in one upload: the driver's own mipmap generation is slow under software GL.
-            var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(MipChain.Bytes(tex.Width, tex.Height));
+            // Built outside the managed heap: a pooled array would stay held for the rest of the run.
+            int bytes = MipChain.Bytes(tex.Width, tex.Height);
+            byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
             try
             {
-                int levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, chain);
-                fixed (byte* c = chain)
-                {
-                    uint id = Rlgl.LoadTexture(c, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
-                    return new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                }
+                int levels = MipChain.Build(tex.Pixels, tex.Width, tex.Height, new Span<byte>(chain, bytes));
+                uint id = Rlgl.LoadTexture(chain, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                return new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(chain); }
         }
         fixed (byte* p = tex.Pixels)
         {
@@ -239,45 +238,50 @@ internal sealed class GpuResources : IDisposable
         if (skin != null && skin.VertexCount != mesh.VertexCount) skin = null;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
         var idx = mesh.Indices;
-        if (mesh.VertexCount <= MaxPartVertices)
-        {
-            var all = new int[mesh.VertexCount];
-            for (int i = 0; i < all.Length; i++) all[i] = i;
-            return [MakePart(mesh, all, idx, skin)];
-        }
+        if (mesh.VertexCount <= MaxPartVertices) return [MakePart(mesh, default, idx, skin)];
+        // A mesh past what 16-bit indices hold goes up in parts. The scratch lives outside the managed
+        // heap and is freed at once: a level's large meshes leave nothing behind for the collector.
         var parts = new List<Raylib_cs.Mesh>();
-        var map = new int[mesh.VertexCount];
-        Array.Fill(map, -1);
-        var verts = new List<int>();
-        var tris = new List<int>();
-        for (int t = 0; t < idx.Length; t += 3)
+        int* scratch = (int*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(mesh.VertexCount + MaxPartVertices + idx.Length), sizeof(int));
+        try
         {
-            int fresh = 0;
-            for (int k = 0; k < 3; k++) if (map[idx[t + k]] < 0) fresh++;
-            if (verts.Count + fresh > MaxPartVertices) Flush();
-            for (int k = 0; k < 3; k++)
+            var map = new Span<int>(scratch, mesh.VertexCount);
+            var verts = new Span<int>(scratch + mesh.VertexCount, MaxPartVertices);
+            var tris = new Span<int>(scratch + mesh.VertexCount + MaxPartVertices, idx.Length);
+            map.Fill(-1);
+            int vertCount = 0, triCount = 0;
+            for (int t = 0; t < idx.Length; t += 3)
             {
-                int v = idx[t + k];
-                if (map[v] < 0) { map[v] = verts.Count; verts.Add(v); }
-                tris.Add(map[v]);
+                int fresh = 0;
+                for (int k = 0; k < 3; k++) if (map[idx[t + k]] < 0) fresh++;
+                if (vertCount + fresh > MaxPartVertices) Flush(map, verts, tris);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = idx[t + k];
+                    if (map[v] < 0) { map[v] = vertCount; verts[vertCount++] = v; }
+                    tris[triCount++] = map[v];
+                }
+            }
+            Flush(map, verts, tris);
+
+            void Flush(Span<int> map, Span<int> verts, Span<int> tris)
+            {
+                if (triCount == 0) return;
+                parts.Add(MakePart(mesh, verts[..vertCount], tris[..triCount], skin));
+                for (int i = 0; i < vertCount; i++) map[verts[i]] = -1;
+                vertCount = 0;
+                triCount = 0;
             }
         }
-        Flush();
+        finally { System.Runtime.InteropServices.NativeMemory.Free(scratch); }
         return parts.ToArray();
-
-        void Flush()
-        {
-            if (tris.Count == 0) return;
-            parts.Add(MakePart(mesh, verts.ToArray(), tris.ToArray(), skin));
-            foreach (int v in verts) map[v] = -1;
-            verts.Clear();
-            tris.Clear();
-        }
     }
 
-    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[] vertexIds, int[] localIndices, SkinWeights? skin = null)
+    /// <summary>One part: the mesh's vertices listed in <paramref name="vertexIds"/> (all of them, in order, when empty).</summary>
+    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, ReadOnlySpan<int> vertexIds, ReadOnlySpan<int> localIndices, SkinWeights? skin = null)
     {
-        int n = vertexIds.Length;
+        bool all = vertexIds.IsEmpty;
+        int n = all ? mesh.VertexCount : vertexIds.Length;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = localIndices.Length / 3 };
         m.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -288,7 +292,7 @@ internal sealed class GpuResources : IDisposable
         var pos = mesh.Positions; var nor = mesh.Normals; var uv = mesh.Uvs;
         for (int i = 0; i < n; i++)
         {
-            int v = vertexIds[i];
+            int v = all ? i : vertexIds[i];
             Vector3 p = pos[v], q = nor[v];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
@@ -308,7 +312,7 @@ internal sealed class GpuResources : IDisposable
             var bw = skin.Weights; var bi = skin.Bones;
             for (int i = 0; i < n; i++)
             {
-                int o = vertexIds[i] * SkinWeights.PerVertex;
+                int o = (all ? i : vertexIds[i]) * SkinWeights.PerVertex;
                 for (int k = 0; k < 4; k++) m.Tangents[i * 4 + k] = bw[o + k];
                 m.TexCoords2[i * 2] = bi[o] + 64f * bi[o + 1];
                 m.TexCoords2[i * 2 + 1] = bi[o + 2] + 64f * bi[o + 3];

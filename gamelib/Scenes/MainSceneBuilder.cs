@@ -47,7 +47,7 @@ public static class MainSceneBuilder
         return new Level(building, player, states);
     }
 
-    private static readonly Lazy<AudioClip> Drone = new(() => SoundSynth.Drone(8f, 49f, 3));
+    private static readonly Lazy<AudioClip> Drone = new(() => Duskhall.Engine.Content.MadeContent.Sound("level drone", () => SoundSynth.Drone(8f, 49f, 3)));
     internal static AudioClip AmbientDrone => Drone.Value;
 
 }

@@ -47,6 +47,6 @@ public sealed class MemoryUpkeep : Component
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         World.Log.Info($"memory: the level's loading given back, {before / 1048576} -> {info.HeapSizeBytes / 1048576} MB managed " +
-            $"({info.TotalCommittedBytes / 1048576} MB committed) in a {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms pause at frame {Time.FrameCount}");
+            $"({info.TotalCommittedBytes / 1048576} MB committed, {now / 1048576} MB allocated since the start) in a {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms pause at frame {Time.FrameCount}");
     }
 }

@@ -48,6 +48,28 @@ public class RendererWindowTests
     }
 
     [Fact]
+    public void A_mesh_past_sixteen_bit_indices_goes_up_in_parts_that_keep_every_triangle()
+    {
+        using var s = WindowSession.Open();
+        var b = new MeshBuilder();
+        for (int i = 0; i < 20000; i++) b.AddFace(new Vector3(i % 200, i / 200, 0), Vector3.UnitZ, Vector3.UnitY, 0.5f, 0.5f);
+        var mesh = b.ToMesh("many quads");
+        var parts = GpuResources.Upload(mesh);
+        try
+        {
+            Assert.Equal(2, parts.Length);
+            Assert.All(parts, p => Assert.InRange(p.VertexCount, 1, GpuResources.MaxPartVertices));
+            Assert.Equal(mesh.TriangleCount, parts.Sum(p => p.TriangleCount));
+            // Only the quad cut at the parts' seam has vertices in both.
+            Assert.InRange(parts.Sum(p => p.VertexCount), mesh.VertexCount, mesh.VertexCount + 3);
+        }
+        finally
+        {
+            foreach (var p in parts) Raylib_cs.Raylib.UnloadMesh(p);
+        }
+    }
+
+    [Fact]
     public void Corridor_is_drawn_with_the_world_the_right_way_round()
     {
         using var s = WindowSession.Open();

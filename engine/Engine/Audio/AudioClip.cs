@@ -163,7 +163,9 @@ public sealed class AudioClip
     /// As <see cref="Load"/>, but an Ogg file is only measured now and decoded on a worker thread
     /// (<see cref="Later"/>); a file that then fails to decode plays silent, with one log line.
     /// </summary>
-    public static AudioClip? LoadLater(string path, Log log)
+    public static AudioClip? LoadLater(string path, Log log) => LoadLater(path, log, Content.MadeContentStore.Current);
+
+    internal static AudioClip? LoadLater(string path, Log log, Content.MadeContentStore? store)
     {
         string name = Path.GetFileNameWithoutExtension(path);
         byte[] data;
@@ -173,16 +175,28 @@ public sealed class AudioClip
             log.Warn($"sound '{path}' cannot be loaded: {e.Message}");
             return null;
         }
+        // Kept decoded between runs (under the file's checksum): decoding every voice at each start
+        // costs processor time and leaves the decoder's garbage behind.
+        string key = $"file {name} {data.Length} {Content.MadeContentStore.Checksum(data):x16}";
+        if (Content.MadeContent.KeptSound(store, key) is { } kept) return kept;
         if (OggDecoder.Measure(data) is not { } shape) return TryDecode(data, name, log);
-        return Later(name, shape.channels, shape.rate, shape.frames, () =>
+        bool decoded = false;
+        var clip = Later(name, shape.channels, shape.rate, shape.frames, () =>
         {
-            try { return OggDecoder.DecodeSamples(data, name).samples; }
+            try
+            {
+                var samples = OggDecoder.DecodeSamples(data, name).samples;
+                decoded = true;
+                return samples;
+            }
             catch (AudioFormatException e)
             {
                 log.Warn($"sound '{path}' cannot be decoded: {e.Message}; it plays silent");
                 return new float[shape.frames * shape.channels];
             }
         });
+        Content.MadeContent.KeepSound(store, key, clip, () => decoded);
+        return clip;
     }
 
     /// <summary>A mono clip from one channel of samples.</summary>

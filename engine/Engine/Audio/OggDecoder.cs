@@ -40,20 +40,27 @@ public static class OggDecoder
             if (channels is < 1 or > AudioClip.MaxChannels) throw new AudioFormatException($"'{name}': {channels} channels is not supported");
             if (rate is < AudioClip.MinSampleRate or > AudioClip.MaxSampleRate) throw new AudioFormatException($"'{name}': sample rate {rate} is out of range");
             long cap = (long)(MaxSeconds * rate) * channels;
-            // Decoded straight into one array of the length the stream declares (grown if it runs longer).
-            var samples = new float[(int)Math.Clamp(reader.TotalSamples * channels + 4096L * channels, 4096L * channels, Math.Min(cap, 1 << 26))];
-            int count = 0, read;
+            // Decoded straight into one array of the length the stream declares, so the usual file
+            // is decoded with no copy; one that runs longer grows, one that ends early is cut.
+            var samples = new float[(int)Math.Clamp(reader.TotalSamples * channels, channels, Math.Min(cap, 1 << 26))];
+            int count = 0;
+            float[]? spill = null;
             while (true)
             {
-                if (samples.Length - count < 4096 * channels)
+                if (count == samples.Length)
                 {
-                    if (samples.Length >= cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
-                    Array.Resize(ref samples, (int)Math.Min(cap + 4096L * channels, samples.Length * 2L));
+                    spill ??= new float[4096 * channels];
+                    int more = reader.ReadSamples(spill, 0, spill.Length);
+                    if (more <= 0) break;
+                    if (samples.Length + (long)more > cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
+                    Array.Resize(ref samples, (int)Math.Min(cap, Math.Max(samples.Length * 2L, samples.Length + (long)more)));
+                    spill.AsSpan(0, more).CopyTo(samples.AsSpan(count));
+                    count += more;
+                    continue;
                 }
-                read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, 4096 * channels * 8));
+                int read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, 4096 * channels * 8));
                 if (read <= 0) break;
                 count += read;
-                if (count > cap) throw new AudioFormatException($"'{name}' is longer than {MaxSeconds} s");
             }
             int whole = count - count % channels;
             if (whole == 0) throw new AudioFormatException($"'{name}' holds no samples");

@@ -38,31 +38,57 @@ public static class MadeContent
     private static T Get<T>(MadeContentStore? store, string key, Func<T> make, Action<Writer, T> write, Func<Reader, T> read, Func<T, bool>? keepable = null) where T : class
     {
         if (store == null) return make();
-        if (store.Read(key) is { } bytes)
-        {
-            try
-            {
-                var r = new Reader(bytes);
-                var value = read(r);
-                r.End();
-                return value;
-            }
-            catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException)
-            {
-                store.Complain(key, $"its contents make no sense ({e.Message})");
-            }
-        }
+        if (Kept(store, key, read) is { } kept) return kept;
         var made = make();
-        if (keepable != null && !keepable(made)) return made;
+        if (keepable == null || keepable(made)) Keep(store, key, made, write);
+        return made;
+    }
+
+    /// <summary>What an earlier run kept under the key, or null when there is nothing this store can trust.</summary>
+    private static T? Kept<T>(MadeContentStore? store, string key, Func<Reader, T> read) where T : class
+    {
+        if (store?.Lend(key) is not { } contents) return null;
+        using var lent = contents;
+        try
+        {
+            var r = new Reader(contents);
+            var value = read(r);
+            r.End();
+            return value;
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException)
+        {
+            store.Complain(key, $"its contents make no sense ({e.Message})");
+            return null;
+        }
+    }
+
+    private static void Keep<T>(MadeContentStore? store, string key, T made, Action<Writer, T> write) where T : class =>
         // Copied out by the writer thread when it comes to it: what is kept is never changed after it is made.
-        store.Write(key, () =>
+        store?.Write(key, () =>
         {
             var w = new Writer(SizeOf(made));
             write(w, made);
             return w.Written;
         });
-        return made;
-    }
+
+    /// <summary>A decoded sound file kept by an earlier run under the key (see <see cref="KeepSound"/>), or null.</summary>
+    internal static AudioClip? KeptSound(MadeContentStore? store, string key) => Kept(store, "sound " + key, ReadSound);
+
+    /// <summary>
+    /// Keeps a sound decoded from a file for later runs, as the clip keeps it. The clip may still be
+    /// decoding on a worker: the writer waits for it, and keeps nothing when <paramref name="decoded"/>
+    /// then says the file did not decode (a clip that plays silent is not worth keeping).
+    /// </summary>
+    internal static void KeepSound(MadeContentStore? store, string key, AudioClip clip, Func<bool> decoded) =>
+        store?.Write("sound " + key, () =>
+        {
+            _ = clip.Store;
+            if (!decoded()) return ReadOnlyMemory<byte>.Empty;
+            var w = new Writer(SizeOf(clip));
+            WriteSound(w, clip);
+            return w.Written;
+        });
 
     /// <summary>
     /// A short fingerprint of a body of shapes (every field of every shape, bit for bit), for keys of
@@ -148,9 +174,8 @@ public static class MadeContent
         if (width is <= 0 or > 8192 || height is <= 0 or > 8192) throw new InvalidDataException($"a texture of {width}x{height}");
         var t = new Texture2D(width, height) { Name = r.String(), PointFilter = r.Int() != 0, Repeat = r.Int() != 0 };
         int version = Version(r);
-        var pixels = r.Array<byte>();
-        if (pixels.Length != t.Pixels.Length) throw new InvalidDataException("the pixels do not fill the texture");
-        pixels.CopyTo(t.Pixels, 0);
+        // Straight into the texture: a copy of a few megabytes of pixels is garbage at the start.
+        r.ArrayInto<byte>(t.Pixels, "the pixels do not fill the texture");
         for (int i = 0; i < version; i++) t.MarkChanged();
         return t;
     }
@@ -235,14 +260,18 @@ public static class MadeContent
         public ReadOnlyMemory<byte> Written => _buf.AsMemory(0, _n);
     }
 
-    internal sealed class Reader(byte[] data)
+    /// <summary>Reads what <see cref="Writer"/> wrote, from an entry's contents.</summary>
+    internal sealed class Reader(MadeContentStore.EntryContents contents)
     {
         private int _at;
 
+        private ReadOnlySpan<byte> Data => contents.Span;
+
         private ReadOnlySpan<byte> Take(long count)
         {
+            var data = Data;
             if (count < 0 || _at + count > data.Length) throw new InvalidDataException("it ends early");
-            var s = data.AsSpan(_at, (int)count);
+            var s = data.Slice(_at, (int)count);
             _at += (int)count;
             return s;
         }
@@ -258,9 +287,17 @@ public static class MadeContent
             return MemoryMarshal.Cast<byte, T>(Take((long)count * System.Runtime.CompilerServices.Unsafe.SizeOf<T>())).ToArray();
         }
 
+        /// <summary>An array written by <see cref="Writer.Array{T}"/> read into one of the same length.</summary>
+        public void ArrayInto<T>(Span<T> into, string mismatch) where T : unmanaged
+        {
+            if (Int() != into.Length) throw new InvalidDataException(mismatch);
+            MemoryMarshal.Cast<byte, T>(Take((long)into.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<T>())).CopyTo(into);
+        }
+
         public void End()
         {
-            if (_at != data.Length) throw new InvalidDataException($"{data.Length - _at} bytes are left over");
+            int length = Data.Length;
+            if (_at != length) throw new InvalidDataException($"{length - _at} bytes are left over");
         }
     }
 }

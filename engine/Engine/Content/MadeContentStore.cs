@@ -108,17 +108,41 @@ public sealed class MadeContentStore
     /// <summary>An entry's contents, or null when there is none this store can trust.</summary>
     public byte[]? Read(string key)
     {
+        using var contents = Lend(key);
+        return contents?.Span.ToArray();
+    }
+
+    /// <summary>
+    /// An entry's contents in memory lent for the time of one read (free it with Dispose), or null
+    /// when there is none this store can trust. The start reads tens of megabytes of entries: read
+    /// into the managed heap they would all be garbage for the collector moments later, so they are
+    /// read outside it and freed on the reading thread.
+    /// </summary>
+    public EntryContents? Lend(string key)
+    {
         string path = PathOf(key);
         // Nothing kept yet (a first run): no exception for each entry.
         if (!File.Exists(path)) return null;
-        byte[] bytes;
+        EntryContents? contents = null;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long length = fs.Length;
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            long length = RandomAccess.GetLength(handle);
             if (length < HeaderBytes || length > _maxBytes) { Complain(key, $"its size ({length} bytes) is not that of an entry"); return null; }
-            bytes = GC.AllocateUninitializedArray<byte>((int)length);
-            fs.ReadExactly(bytes);
+            contents = new EntryContents((int)length);
+            var all = contents.All;
+            int total = 0;
+            while (total < all.Length)
+            {
+                int n = RandomAccess.Read(handle, all[total..], total);
+                if (n == 0) break;
+                total += n;
+            }
+            string? problem = total < all.Length ? $"it is truncated ({total - HeaderBytes} bytes)" : Check(all, key);
+            if (problem != null) { Complain(key, problem); return null; }
+            var lent = contents;
+            contents = null;
+            return lent;
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
@@ -127,21 +151,54 @@ public sealed class MadeContentStore
             Complain(key, $"it cannot be read ({e.Message})");
             return null;
         }
-        string? problem = Check(bytes, key);
-        if (problem != null) { Complain(key, problem); return null; }
-        return bytes[HeaderBytes..];
+        // Freed here unless it was lent out whole and checked.
+        finally { contents?.Dispose(); }
+    }
+
+    /// <summary>An entry read outside the managed heap; <see cref="Span"/> is its payload, valid until Dispose.</summary>
+    public sealed unsafe class EntryContents : IDisposable
+    {
+        private byte* _data;
+        private readonly int _length;
+
+        internal EntryContents(int length)
+        {
+            _length = length;
+            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        }
+
+        internal Span<byte> All
+        {
+            get
+            {
+                ObjectDisposedException.ThrowIf(_data == null, this);
+                return new Span<byte>(_data, _length);
+            }
+        }
+
+        /// <summary>The entry's payload (its header left out).</summary>
+        public ReadOnlySpan<byte> Span => All[HeaderBytes..];
+
+        public void Dispose()
+        {
+            if (_data == null) return;
+            NativeMemory.Free(_data);
+            _data = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~EntryContents() { if (_data != null) NativeMemory.Free(_data); }
     }
 
     /// <summary>Why a file is not this build's entry for the key, or null when it is.</summary>
-    private string? Check(byte[] bytes, string key)
+    private string? Check(ReadOnlySpan<byte> s, string key)
     {
-        var s = bytes.AsSpan();
         if (BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic) return "it is not a made-content entry";
         if (BinaryPrimitives.ReadInt32LittleEndian(s[4..]) != FormatVersion) return "it is of another format";
         if (!s.Slice(8, 16).SequenceEqual(_build)) return "it was made by another build";
         if (!s.Slice(24, 32).SequenceEqual(KeyHash(key))) return "it holds another entry";
         long length = BinaryPrimitives.ReadInt64LittleEndian(s[56..]);
-        if (length != bytes.Length - HeaderBytes) return $"it is truncated or overlong ({bytes.Length - HeaderBytes} of {length} bytes)";
+        if (length != s.Length - HeaderBytes) return $"it is truncated or overlong ({s.Length - HeaderBytes} of {length} bytes)";
         if (BinaryPrimitives.ReadUInt64LittleEndian(s[64..]) != Checksum(s[HeaderBytes..])) return "its checksum does not match";
         return null;
     }
@@ -217,7 +274,12 @@ public sealed class MadeContentStore
             while (_pending.TryDequeue(out var item))
             {
                 // A cache never stops the game: whatever goes wrong with one entry, it is only not kept.
-                try { WriteNow(item.key, item.encode()); }
+                try
+                {
+                    // An encoder that gives nothing has found its content not worth keeping.
+                    var payload = item.encode();
+                    if (!payload.IsEmpty) WriteNow(item.key, payload);
+                }
                 catch (Exception e)
                 {
                     if (Interlocked.Increment(ref _complaints) <= 8) _log?.Warn($"made content '{item.key}' is not kept: {e.GetType().Name}: {e.Message}");

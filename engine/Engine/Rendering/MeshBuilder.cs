@@ -98,6 +98,13 @@ public sealed class MeshBuilder
         AddFace(center - new Vector3(0, 0, h.Z), -Vector3.UnitZ, Vector3.UnitY, size.X, size.Y, uvScale);
     }
 
+    /// <summary>Makes room for this many vertices and indices in all, so adding them does not grow the lists step by step.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _p.EnsureCapacity(vertices); _n.EnsureCapacity(vertices); _uv.EnsureCapacity(vertices); _c.EnsureCapacity(vertices);
+        _i.EnsureCapacity(indices);
+    }
+
     /// <summary>Appends a mesh through a placement (normals follow; mirroring keeps the winding right).</summary>
     public void AddMesh(Mesh mesh, Matrix4x4 placement)
     {

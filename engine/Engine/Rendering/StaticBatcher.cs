@@ -193,11 +193,22 @@ internal sealed class StaticBatcher
     /// <summary>One chunk per material (and lighting) of a cell's shown members; touches nothing shared.</summary>
     private static List<StaticChunk> Merge((int, int, int) cellKey, List<(Material material, bool receives, Mesh mesh, Matrix4x4 world)> parts)
     {
+        // Sized first, so each merged mesh is built without its lists growing (garbage at every load).
+        var sizes = new Dictionary<(Material, bool), (int vertices, int indices)>();
+        foreach (var (material, receives, mesh, _) in parts)
+        {
+            var size = sizes.GetValueOrDefault((material, receives));
+            sizes[(material, receives)] = (size.vertices + mesh.VertexCount, size.indices + mesh.Indices.Length);
+        }
         var groups = new Dictionary<(Material, bool), MeshBuilder>();
         foreach (var (material, receives, mesh, world) in parts)
         {
             var key = (material, receives);
-            if (!groups.TryGetValue(key, out var b)) groups[key] = b = new MeshBuilder();
+            if (!groups.TryGetValue(key, out var b))
+            {
+                groups[key] = b = new MeshBuilder();
+                b.Reserve(sizes[key].vertices, sizes[key].indices);
+            }
             b.AddMesh(mesh, world);
         }
         var chunks = new List<StaticChunk>(groups.Count);

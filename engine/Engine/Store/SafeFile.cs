@@ -40,21 +40,26 @@ public static partial class SafeFile
         if (maxBytes < 0) throw new ArgumentOutOfRangeException(nameof(maxBytes));
         maxBytes = Math.Min(maxBytes, Array.MaxLength - 1L);
         using var handle = OpenForRead(path, maxBytes, out long size);
-        // A file can grow between the check and the read: never read past the cap.
-        var buffer = new byte[Math.Min(size, maxBytes) + 1];
+        // Read into an array of the size found, so the usual file is read with no copy; a file that
+        // grows between the check and the read is followed, never past the cap.
+        var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(size, maxBytes));
         int total = 0;
+        Span<byte> probe = stackalloc byte[1];
         while (true)
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) throw new RefusedFileException(path, TooLarge(maxBytes));
-                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)buffer.Length * 2)));
+                int more = RandomAccess.Read(handle, probe, total);
+                if (more == 0) break;
+                if (buffer.Length >= maxBytes) throw new RefusedFileException(path, TooLarge(maxBytes));
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(4096, (long)buffer.Length * 2)));
+                buffer[total++] = probe[0];
+                continue;
             }
             int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
             if (n == 0) break;
             total += n;
         }
-        if (total > maxBytes) throw new RefusedFileException(path, TooLarge(maxBytes));
         return total == buffer.Length ? buffer : buffer[..total];
     }
 

@@ -115,7 +115,7 @@ public static class MainMenuScene
         return c;
     }
 
-    private static readonly Lazy<AudioClip> MusicClip = new(() => SoundSynth.Drone(12f, 49f, 7));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => Duskhall.Engine.Content.MadeContent.Sound("menu music", () => SoundSynth.Drone(12f, 49f, 7)));
 
     /// <summary>The menu's music, made once per run.</summary>
     internal static AudioClip Music => MusicClip.Value;

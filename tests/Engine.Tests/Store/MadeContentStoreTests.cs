@@ -101,6 +101,33 @@ public class MadeContentStoreTests
         Assert.Null(later.Read("sound later"));
     }
 
+    [Fact]
+    public void A_sound_file_decoded_once_is_read_back_decoded_and_a_changed_file_is_decoded_anew()
+    {
+        using var dir = new TempDir();
+        string voice = Path.Combine(dir.Path, "voice.ogg");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "voice.ogg"), voice);
+        var probe = new LogProbe();
+        var first = new MadeContentStore(Path.Combine(dir.Path, "cache"), BuildA, probe.Log);
+        var decoded = AudioClip.LoadLater(voice, probe.Log, first)!;
+        var samples = decoded.Samples.ToArray();
+        first.Flush();
+
+        var later = new MadeContentStore(Path.Combine(dir.Path, "cache"), BuildA, probe.Log);
+        var back = AudioClip.LoadLater(voice, probe.Log, later)!;
+        // Read back whole at once, not decoded on a worker again.
+        Assert.True(back.IsReady);
+        Assert.Equal((decoded.Name, decoded.Channels, decoded.SampleRate, decoded.Frames), (back.Name, back.Channels, back.SampleRate, back.Frames));
+        Assert.Equal(samples, back.Samples.ToArray());
+
+        // Another file under the same name is decoded from its own bytes.
+        var bytes = File.ReadAllBytes(voice);
+        File.WriteAllBytes(voice, [.. bytes, .. bytes]);
+        var changed = AudioClip.LoadLater(voice, probe.Log, later)!;
+        Assert.Equal(samples, changed.Samples.ToArray()[..samples.Length]);
+        Assert.Empty(probe.Warnings);
+    }
+
     public static TheoryData<string, string> Damage => new()
     {
         { "truncated", "truncated" },
