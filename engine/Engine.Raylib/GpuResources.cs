@@ -239,12 +239,7 @@ internal sealed class GpuResources : IDisposable
         if (skin != null && skin.VertexCount != mesh.VertexCount) skin = null;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
         var idx = mesh.Indices;
-        if (mesh.VertexCount <= MaxPartVertices)
-        {
-            var all = new int[mesh.VertexCount];
-            for (int i = 0; i < all.Length; i++) all[i] = i;
-            return [MakePart(mesh, all, idx, skin)];
-        }
+        if (mesh.VertexCount <= MaxPartVertices) return [MakePart(mesh, null, idx, skin)];
         var parts = new List<Raylib_cs.Mesh>();
         var map = new int[mesh.VertexCount];
         Array.Fill(map, -1);
@@ -275,9 +270,10 @@ internal sealed class GpuResources : IDisposable
         }
     }
 
-    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[] vertexIds, int[] localIndices, SkinWeights? skin = null)
+    /// <summary>One part: the mesh's vertices <paramref name="vertexIds"/> (null: all of them, in order) and its triangles over them.</summary>
+    private static unsafe Raylib_cs.Mesh MakePart(EMesh mesh, int[]? vertexIds, int[] localIndices, SkinWeights? skin = null)
     {
-        int n = vertexIds.Length;
+        int n = vertexIds?.Length ?? mesh.VertexCount;
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = localIndices.Length / 3 };
         m.Vertices = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
         m.Normals = (float*)MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -288,7 +284,7 @@ internal sealed class GpuResources : IDisposable
         var pos = mesh.Positions; var nor = mesh.Normals; var uv = mesh.Uvs;
         for (int i = 0; i < n; i++)
         {
-            int v = vertexIds[i];
+            int v = vertexIds?[i] ?? i;
             Vector3 p = pos[v], q = nor[v];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = q.X; m.Normals[i * 3 + 1] = q.Y; m.Normals[i * 3 + 2] = q.Z;
@@ -308,7 +304,7 @@ internal sealed class GpuResources : IDisposable
             var bw = skin.Weights; var bi = skin.Bones;
             for (int i = 0; i < n; i++)
             {
-                int o = vertexIds[i] * SkinWeights.PerVertex;
+                int o = (vertexIds?[i] ?? i) * SkinWeights.PerVertex;
                 for (int k = 0; k < 4; k++) m.Tangents[i * 4 + k] = bw[o + k];
                 m.TexCoords2[i * 2] = bi[o] + 64f * bi[o + 1];
                 m.TexCoords2[i * 2 + 1] = bi[o + 2] + 64f * bi[o + 3];
