@@ -26,6 +26,10 @@ namespace Duskhall.Bench;
 /// thing only the game draws. FRAME_CSV=file writes every measured frame with the game's split
 /// (logic, gather, view, figures, interface, present) beside the bare loop's; FRAME_SHOTS=dir
 /// saves the game's and the bare loop's pictures of the same frames.</para>
+/// <para>--loaded-behind (with --as-played): the level comes in as a player reaches it, from the
+/// game's first scene through the loading screen, so it is all on the device before it shows and
+/// stays there; without it the level is opened straight away and goes up as it comes into view
+/// (its copies not drawn for a while are dropped and go up again when seen).</para>
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -37,7 +41,7 @@ public sealed class FrameBench : IBenchmark
         string sceneName = "corridor";
         int frames = 600, warmup = 120, width = 1280, height = 720;
         bool stalkers = args.Contains("--stalkers");
-        bool framesGiven = false, asPlayed = args.Contains("--as-played"), viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
+        bool framesGiven = false, asPlayed = args.Contains("--as-played"), loadedBehind = args.Contains("--loaded-behind"), viewOnly = args.Contains("--bare-view-only"), noOcclusion = args.Contains("--no-occlusion");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames") { frames = int.Parse(args[i + 1]); framesGiven = true; }
@@ -63,11 +67,12 @@ public sealed class FrameBench : IBenchmark
 
         World world;
         MainRoute? route = null;
+        ScriptedInput? script = null;
         string? dataDir = null;
         if (main)
         {
             route = new MainRoute(1f / 60f);
-            var script = route.Script(2 * warmup + frames + 60, flashlight: true);
+            script = route.Script(2 * warmup + frames + 60, flashlight: true);
             if (asPlayed)
             {
                 // As the game runs: its own world with the default settings (a fresh data folder),
@@ -92,7 +97,8 @@ public sealed class FrameBench : IBenchmark
             world.StartScene("FrameBench");
         }
         if (asPlayed && !main) throw new ArgumentException($"--as-played goes with --scene {MainSceneBuilder.Name}");
-        using var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 0, Resizable = false });
+        if (loadedBehind && !asPlayed) throw new ArgumentException("--loaded-behind goes with --as-played");
+        using var host = new WindowHost(world, new WindowOptions { Width = width, Height = height, VSync = false, TargetFps = 0, Resizable = false, BackgroundLoads = loadedBehind });
         host.Open();
         using var audio = asPlayed ? new AudioDevice(world.Log) : null;
         if (asPlayed)
@@ -100,7 +106,22 @@ public sealed class FrameBench : IBenchmark
             SettingsApplier.For(world).AttachDisplay(new WindowDisplayControl(host));
             audio!.Start(Duskhall.Engine.Audio.AudioMixer.For(world));
         }
-        if (main) world.StartScene(MainSceneBuilder.Name);
+        if (main && loadedBehind)
+        {
+            // As a player comes to it: the game's first scene, then the level built and put on the
+            // device behind its loading screen (so all of it stays there while it lasts); the walk's
+            // script starts with the level's first frame.
+            script!.StartTime = double.PositiveInfinity;
+            world.StartScene(GameWorld.FirstScene);
+            world.LoadScene(MainSceneBuilder.Name);
+            for (int i = 0; world.CurrentScene!.Name != MainSceneBuilder.Name; i++)
+            {
+                if (i > 6000) throw new InvalidOperationException("the level did not come in from its loading screen within 6000 frames");
+                world.Frame(1f / 60f);
+            }
+            script.StartTime = world.Time.UnscaledTimeD;
+        }
+        else if (main) world.StartScene(MainSceneBuilder.Name);
         host.Renderer.OcclusionCulling = !noOcclusion;
         var scene = world.CurrentScene!;
         var cam = scene.FindAll<Camera>().First(c => c.RenderTarget == null);
@@ -306,11 +327,13 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"bare raylib p95: {bp:0.00} ms (median {Measure.Median(raw):0.00} ms)");
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         types?.Begin();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread(), allBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < 600; i++) Step();
+        long mine = GC.GetAllocatedBytesForCurrentThread() - before, others = GC.GetTotalAllocatedBytes(precise: true) - allBefore - mine;
         types?.End();
         types?.Print();
-        Console.WriteLine($"game allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600} bytes per frame");
+        // The other threads: the sound device's, the thread pool's (the warm-up's work, parallel loops).
+        Console.WriteLine($"game allocation: {mine / 600.0:0.0} bytes per frame on the frame loop's thread, {others / 600.0:0.0} on the other threads");
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) r.Render(scene);
         Console.WriteLine($"renderer allocation: {(GC.GetAllocatedBytesForCurrentThread() - before) / 60} bytes per frame");

@@ -45,6 +45,8 @@ public sealed class MainRoute
     public ScriptedInput Script(long frames, bool flashlight)
     {
         long laps = frames / _lapFrames + 2;
+        // The laps' tracks are made here, so the measured frames allocate nothing of the benchmark's own.
+        while (_track.Count < laps) _track.Add(new Vector3[_lapFrames / TrackEvery + 1]);
         var text = new System.Text.StringBuilder();
         if (flashlight) text.AppendLine(FormattableString.Invariant($"at {0.2f + _dt / 2:0.####} tap F"));
         for (long lap = 0; lap < laps; lap++)
@@ -78,8 +80,9 @@ public sealed class MainRoute
                 if (_controller.Camera != null) _controller.Camera.LocalRotation = Quaternion.Identity;
             }
         }
-        if (inLap == 0) _track.Add(new Vector3[_lapFrames / TrackEvery + 1]);
-        if (inLap % TrackEvery == 0) _track[^1][inLap / TrackEvery] = _player.Position;
+        int lap = (int)(_frame / _lapFrames);
+        if (lap >= _track.Count) _track.Add(new Vector3[_lapFrames / TrackEvery + 1]);
+        if (inLap % TrackEvery == 0) _track[lap][inLap / TrackEvery] = _player.Position;
         _frame++;
     }
 

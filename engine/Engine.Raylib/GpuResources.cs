@@ -23,9 +23,13 @@ internal sealed class GpuMesh : GpuItem
     public int Version = -1;
     public int Vertices;
 
+    /// <summary>The array of an earlier upload in one part, kept for the next such upload.</summary>
+    public Raylib_cs.Mesh[]? Whole;
+
     public override unsafe void Unload()
     {
         foreach (var p in Parts) UnloadMesh(p);
+        if (Parts.Length == 1) Whole = Parts;
         Parts = [];
     }
 }
@@ -63,6 +67,12 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ERenderTexture, GpuTarget> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
+
+    // The entries of dropped copies, taken again by the next meshes and pictures that go up: in a
+    // scene whose copies come and go as the player walks, they then allocate nothing.
+    private readonly Stack<GpuMesh> _spareMeshes = new();
+    private readonly Stack<GpuTexture> _spareTextures = new();
+    private const int MaxSpares = 1024;
     private readonly Log _log;
 
     public long Frame;
@@ -86,14 +96,15 @@ internal sealed class GpuResources : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
-            g = new GpuMesh();
+            if (_spareMeshes.TryPop(out g)) g.Version = -1;
+            else g = new GpuMesh();
             _meshes[mesh] = g;
         }
         if (g.Version != mesh.Version)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             g.Unload();
-            g.Parts = Upload(mesh, skin);
+            g.Parts = Upload(mesh, skin, g.Whole);
             g.Vertices = mesh.VertexCount;
             g.Version = mesh.Version;
             UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -107,7 +118,8 @@ internal sealed class GpuResources : IDisposable
         if (tex == null) return White;
         if (!_textures.TryGetValue(tex, out var g))
         {
-            g = new GpuTexture();
+            if (_spareTextures.TryPop(out g)) { g.Version = -1; g.Uploads = 0; }
+            else g = new GpuTexture();
             _textures[tex] = g;
         }
         if (g.Version != tex.Version)
@@ -175,9 +187,9 @@ internal sealed class GpuResources : IDisposable
     /// </summary>
     public void Purge(long unusedFrames, bool targets = false)
     {
-        Drop(_meshes, unusedFrames, null);
-        Drop(_textures, unusedFrames, null);
-        if (targets) Drop(_targets, unusedFrames, null);
+        Drop(_meshes, unusedFrames, null, _spareMeshes);
+        Drop(_textures, unusedFrames, null, _spareTextures);
+        if (targets) Drop(_targets, unusedFrames, null, null);
     }
 
     /// <summary>
@@ -187,15 +199,21 @@ internal sealed class GpuResources : IDisposable
     /// scenes' copies are never held at once. Returns how many went.
     /// </summary>
     public int ReleaseExcept(IReadOnlySet<EMesh> keepMeshes, IReadOnlySet<ETexture> keepTextures) =>
-        Drop(_meshes, 1, keepMeshes) + Drop(_textures, 1, keepTextures);
+        Drop(_meshes, 1, keepMeshes, _spareMeshes) + Drop(_textures, 1, keepTextures, _spareTextures);
 
-    /// <summary>Unloads and forgets the items not drawn for more than the given frames and not kept; returns how many went.</summary>
-    private int Drop<TKey, TItem>(Dictionary<TKey, TItem> items, long unusedFrames, IReadOnlySet<TKey>? keep)
+    /// <summary>Unloads and forgets the items not drawn for more than the given frames and not kept (their entries go to the spares); returns how many went.</summary>
+    private int Drop<TKey, TItem>(Dictionary<TKey, TItem> items, long unusedFrames, IReadOnlySet<TKey>? keep, Stack<TItem>? spares)
         where TKey : class where TItem : GpuItem
     {
         _stale.Clear();
         foreach (var (k, g) in items) if (Frame - g.LastUsed > unusedFrames && (keep == null || !keep.Contains(k))) _stale.Add(k);
-        foreach (var k in _stale) { items[(TKey)k].Unload(); items.Remove((TKey)k); }
+        foreach (var k in _stale)
+        {
+            var g = items[(TKey)k];
+            g.Unload();
+            items.Remove((TKey)k);
+            if (spares != null && spares.Count < MaxSpares) spares.Push(g);
+        }
         int n = _stale.Count;
         _stale.Clear();
         return n;
@@ -207,6 +225,7 @@ internal sealed class GpuResources : IDisposable
         foreach (var g in _textures.Values) g.Unload();
         foreach (var t in _targets.Values) t.Unload();
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        _spareMeshes.Clear(); _spareTextures.Clear();
     }
 
     private static unsafe Raylib_cs.Texture2D LoadTexture(ETexture tex, bool mips)
@@ -233,12 +252,18 @@ internal sealed class GpuResources : IDisposable
     }
 
     /// <summary>Copies a mesh to the device, split into parts that 16-bit indices can address.</summary>
-    public static unsafe Raylib_cs.Mesh[] Upload(EMesh mesh, SkinWeights? skin = null)
+    /// <param name="whole">An array of one to put a mesh that goes up in one part in (a new one when null).</param>
+    public static unsafe Raylib_cs.Mesh[] Upload(EMesh mesh, SkinWeights? skin = null, Raylib_cs.Mesh[]? whole = null)
     {
         if (skin != null && skin.VertexCount != mesh.VertexCount) skin = null;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return [];
         var idx = mesh.Indices;
-        if (mesh.VertexCount <= MaxPartVertices) return [MakePart(mesh, default, idx, skin)];
+        if (mesh.VertexCount <= MaxPartVertices)
+        {
+            whole ??= new Raylib_cs.Mesh[1];
+            whole[0] = MakePart(mesh, default, idx, skin);
+            return whole;
+        }
         // A mesh past what 16-bit indices hold goes up in parts. The scratch lives outside the managed
         // heap and is freed at once: a level's large meshes leave nothing behind for the collector.
         var parts = new List<Raylib_cs.Mesh>();

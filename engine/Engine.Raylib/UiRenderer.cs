@@ -127,11 +127,21 @@ public sealed unsafe class UiRenderer : IDisposable
             if (scene.World.Services.Get<TouchControls>() is { Visible: true } tc)
             {
                 left = Math.Max(left, tc.DefaultStickCenter.X + tc.StickRadius + 12);
-                right = Math.Min(right, tc.Buttons.Where(b => b.Rect.Bottom > height * 0.6f).Select(b => b.Rect.X).DefaultIfEmpty(right).Min() - 12);
+                right = Math.Min(right, LeftmostLowButton(tc, height * 0.6f, right) - 12);
                 if (right - left < width * 0.3f) { left = width * 0.1f; right = width * 0.9f; }
             }
             DrawSubtitle(line, Subtitles.For(scene.World), width, height, left, right);
         }
+    }
+
+    /// <summary>The left edge of the leftmost touch button reaching below <paramref name="below"/>, or <paramref name="none"/>.</summary>
+    private static float LeftmostLowButton(TouchControls tc, float below, float none)
+    {
+        float x = float.PositiveInfinity;
+        var buttons = tc.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].Rect.Bottom > below) x = Math.Min(x, buttons[i].Rect.X);
+        return float.IsPositiveInfinity(x) ? none : x;
     }
 
     /// <summary>Frees the font (the pictures belong to the renderer's cache). Call while the window's context lives.</summary>
@@ -147,6 +157,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_fontLoaded && _fontOwned && Raylib_cs.Raylib.IsWindowReady()) RL.UnloadFont(_font);
         _fontLoaded = false;
         _fontOwned = false;
+        // The lines were measured with that font.
+        _lines.Clear();
+        _subtitle.Line = null;
     }
 
     // ---- font and text ----
@@ -223,10 +236,31 @@ public sealed unsafe class UiRenderer : IDisposable
         return lines;
     }
 
+    /// <summary>A text broken into lines at a size and width, as the frames before it asked for it.</summary>
+    private readonly record struct LinesKey(string Text, float Size, float Width, bool Wrap);
+
+    /// <summary>
+    /// The lines of the texts drawn lately, so a text that stays as it is is broken up once, not
+    /// every frame; forgotten all at once when it grows past <see cref="MaxKeptTexts"/> (texts that
+    /// keep changing, such as a counter).
+    /// </summary>
+    private readonly Dictionary<LinesKey, List<string>> _lines = new();
+    private const int MaxKeptTexts = 256;
+
+    private List<string> LinesOf(string text, float size, float width, bool wrap)
+    {
+        var key = new LinesKey(text, size, wrap ? width : 0f, wrap);
+        if (_lines.TryGetValue(key, out var lines)) return lines;
+        if (_lines.Count >= MaxKeptTexts) _lines.Clear();
+        lines = wrap ? WrapLines(text, size, width) : [.. text.Replace("\r\n", "\n").Split('\n')];
+        _lines[key] = lines;
+        return lines;
+    }
+
     private void DrawTextBlock(string text, ScreenRect r, float size, TextAnchor align, bool wrap, EColor color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0.003f) return;
-        var lines = wrap ? WrapLines(text, size, r.Width) : text.Replace("\r\n", "\n").Split('\n').ToList();
+        var lines = LinesOf(text, size, r.Width, wrap);
         float lineH = size * 1.15f;
         float total = lineH * lines.Count - (lineH - size);
         float y = r.Y + (r.Height - total) * align.Vertical();
@@ -447,8 +481,10 @@ public sealed unsafe class UiRenderer : IDisposable
         RL.DrawCircleV(t.StickCenter, t.StickRadius, baseC);
         RL.DrawRingLines(t.StickCenter, t.StickRadius - 2, t.StickRadius, 0, 360, 48, new RColor(255, 255, 255, 90));
         RL.DrawCircleV(t.StickKnob, t.StickRadius * 0.42f, new RColor(255, 255, 255, t.StickActive ? 150 : 90));
-        foreach (var b in t.Buttons)
+        var buttons = t.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             var r = b.Rect;
             RL.DrawRectangleRounded(Rect(r), 0.35f, 8, b.Pressed ? new RColor(255, 255, 255, 120) : new RColor(20, 20, 24, 110));
             RL.DrawRectangleRoundedLinesEx(Rect(r), 0.35f, 8, 2f, new RColor(255, 255, 255, 120));
@@ -457,6 +493,36 @@ public sealed unsafe class UiRenderer : IDisposable
             if (w > r.Width * 0.82f) size *= r.Width * 0.82f / w;
             DrawTextBlock(b.Label, r, size, TextAnchor.MiddleCenter, false, new EColor(1, 1, 1, 0.85f), false);
         }
+    }
+
+    /// <summary>The subtitle line as last laid out: its words with the speaker's name, broken into lines.</summary>
+    private sealed class SubtitleLayout
+    {
+        public SubtitleLine? Line;
+        public bool Names;
+        public float Size, MaxWidth;
+        public string Speaker = "";
+        public List<string> Lines = [];
+        public float Widest;
+        /// <summary>The first line's words after the speaker's name (drawn in white beside it), or null.</summary>
+        public string? FirstAfterName;
+    }
+
+    private readonly SubtitleLayout _subtitle = new();
+
+    /// <summary>Lays the line out again only when it, its size or the room for it changed.</summary>
+    private SubtitleLayout LayOut(SubtitleLine line, bool names, float size, float maxW)
+    {
+        var s = _subtitle;
+        if (ReferenceEquals(s.Line, line) && s.Names == names && s.Size == size && s.MaxWidth == maxW) return s;
+        s.Line = line; s.Names = names; s.Size = size; s.MaxWidth = maxW;
+        s.Speaker = string.IsNullOrWhiteSpace(line.Speaker) || !names ? "" : line.Speaker + ": ";
+        s.Lines = WrapLines(s.Speaker + line.Text, size, maxW);
+        s.Widest = 0f;
+        foreach (var l in s.Lines) s.Widest = Math.Max(s.Widest, MeasureText(l, size).X);
+        s.FirstAfterName = s.Speaker.Length > 0 && s.Lines.Count > 0 && s.Lines[0].StartsWith(s.Speaker, StringComparison.Ordinal)
+            ? s.Lines[0][s.Speaker.Length..] : null;
+        return s;
     }
 
     private void DrawSubtitle(SubtitleLine line, Subtitles subs, int width, int height, float left, float right)
@@ -468,11 +534,10 @@ public sealed unsafe class UiRenderer : IDisposable
         float pad = size * 0.45f;
         float maxW = right - left - pad * 2;
         float mid = (left + right) / 2;
-        string speaker = string.IsNullOrWhiteSpace(line.Speaker) || !subs.ShowSpeakerNames ? "" : line.Speaker + ": ";
-        var lines = WrapLines(speaker + line.Text, size, maxW);
+        var layout = LayOut(line, subs.ShowSpeakerNames, size, maxW);
+        var lines = layout.Lines;
         float lineH = size * 1.2f;
-        float textW = lines.Max(l => MeasureText(l, size).X);
-        float boxW = textW + pad * 2, boxH = lineH * lines.Count - (lineH - size) + pad * 1.4f;
+        float boxW = layout.Widest + pad * 2, boxH = lineH * lines.Count - (lineH - size) + pad * 1.4f;
         float boxX = mid - boxW / 2, boxY = height - height * 0.06f - boxH;
         RL.DrawRectangleRounded(new Rectangle(boxX, boxY, boxW, boxH), 0.18f, 8, new RColor(0, 0, 0, 170));
         float y = boxY + pad * 0.7f;
@@ -481,12 +546,12 @@ public sealed unsafe class UiRenderer : IDisposable
             string l = lines[i];
             float w = MeasureText(l, size).X;
             var at = new Vector2(MathF.Round(mid - w / 2), MathF.Round(y));
-            if (i == 0 && speaker.Length > 0 && l.StartsWith(speaker, StringComparison.Ordinal))
+            if (i == 0 && layout.FirstAfterName is { } words)
             {
                 // the speaker's name in a warm colour, the words in white
-                RL.DrawTextEx(_font, speaker, at, size, Spacing(size), new RColor(240, 200, 120, 255));
-                float sw = MeasureText(speaker, size).X;
-                RL.DrawTextEx(_font, l[speaker.Length..], at + new Vector2(sw, 0), size, Spacing(size), RColor.White);
+                RL.DrawTextEx(_font, layout.Speaker, at, size, Spacing(size), new RColor(240, 200, 120, 255));
+                float sw = MeasureText(layout.Speaker, size).X;
+                RL.DrawTextEx(_font, words, at + new Vector2(sw, 0), size, Spacing(size), RColor.White);
             }
             else RL.DrawTextEx(_font, l, at, size, Spacing(size), RColor.White);
             y += lineH;

@@ -316,9 +316,6 @@ public sealed class WindowHost : IDisposable
     {
         var log = s_log;
         if (log == null) return;
-        string msg;
-        try { msg = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
-        catch { msg = Marshal.PtrToStringUTF8((nint)text) ?? ""; }
         var lvl = (TraceLogLevel)level switch
         {
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
@@ -326,6 +323,12 @@ public sealed class WindowHost : IDisposable
             TraceLogLevel.Info => LogLevel.Debug,
             _ => LogLevel.Debug,
         };
+        // raylib says something of every mesh and picture it loads or frees: a line the log would
+        // drop is not put together (a warning still counts) (uploads come and go as the player walks).
+        if (lvl == LogLevel.Debug && log.MinimumLevel > LogLevel.Debug) return;
+        string msg;
+        try { msg = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }
+        catch { msg = Marshal.PtrToStringUTF8((nint)text) ?? ""; }
         log.Write(lvl, "raylib: " + msg);
     }
 

@@ -39,9 +39,12 @@ public class AIRandomDialogue : Component
     {
         if (ScriptedLinePlaying) return;
         if (audioSource == null || Dialogues == null) return;
-        var usable = Dialogues.Where(static c => c != null).ToList();
-        if (usable.Count == 0) return;
-        audioSource.Clip = usable[Random.Range(0, usable.Count)];
+        int usable = 0;
+        foreach (var c in Dialogues) if (c != null) usable++;
+        if (usable == 0) return;
+        int pick = Random.Range(0, usable);
+        foreach (var c in Dialogues)
+            if (c != null && pick-- == 0) { audioSource.Clip = c; break; }
         if (audioSource.IsActiveAndEnabled) audioSource.Play();
     }
 }

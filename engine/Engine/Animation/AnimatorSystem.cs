@@ -4,7 +4,8 @@ namespace Duskhall.Engine.Animation;
 public sealed class AnimatorSystem : SceneSystem
 {
     private readonly List<Animator> _animators = new();
-    private Animator[] _snapshot = [];
+    // The animators this frame steps: a copy, as one may enable or disable another while stepping (kept, so a change costs no allocation).
+    private readonly List<Animator> _snapshot = new();
     private bool _dirty;
 
     /// <summary>Animators run before the other late-work systems so followers see this frame's pose.</summary>
@@ -26,10 +27,16 @@ public sealed class AnimatorSystem : SceneSystem
 
     protected internal override void LateFrame(float dt)
     {
-        if (_dirty) { _snapshot = _animators.ToArray(); _dirty = false; }
-        var time = Scene.World.Time;
-        foreach (var a in _snapshot)
+        if (_dirty)
         {
+            _snapshot.Clear();
+            _snapshot.AddRange(_animators);
+            _dirty = false;
+        }
+        var time = Scene.World.Time;
+        for (int i = 0; i < _snapshot.Count; i++)
+        {
+            var a = _snapshot[i];
             // One that was switched off by an earlier animator this frame waits.
             if (!a.IsActiveAndEnabled) continue;
             float step = a.UseUnscaledTime ? time.UnscaledDeltaTime : dt;
@@ -41,6 +48,6 @@ public sealed class AnimatorSystem : SceneSystem
     protected internal override void Unload()
     {
         _animators.Clear();
-        _snapshot = [];
+        _snapshot.Clear();
     }
 }

@@ -39,9 +39,9 @@ public sealed class UiSystem : SceneSystem
     }
 
     /// <summary>Everything to draw, back to front (canvases by sort order, each in tree order).</summary>
-    public IReadOnlyList<UiElement> DrawList => _draw;
+    public ListView<UiElement> DrawList => new(_draw);
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => new(_canvases);
 
     /// <summary>The control with keyboard and gamepad focus.</summary>
     public Selectable? Focused { get; private set; }

@@ -21,9 +21,16 @@ public class CrazySabadPlayer : Component
 
     protected override void Start() => _anim = GetComponent<Animator>();
 
+    private int _shownScore = -1;
+
     protected override void Update()
     {
-        if (Score_Text != null) Score_Text.Value = Score.ToString();
+        // The label's text is made again only when the score has changed.
+        if (Score_Text != null && Score != _shownScore)
+        {
+            _shownScore = Score;
+            Score_Text.Value = Score.ToString();
+        }
         if (ArcadePlay.Frozen(Scene)) return;
         float h = Input.GetAxis(Input.Horizontal);
         bool right = Input.GetKey(KeyCode.D) || h > 0.35f || Input.GetKey(KeyCode.PadRight);

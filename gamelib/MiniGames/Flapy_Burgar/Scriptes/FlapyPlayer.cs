@@ -47,9 +47,16 @@ public class FlapyPlayer : Component, IArcadeLeave
         }
     }
 
+    private int _shownScore = -1;
+
     protected override void Update()
     {
-        if (Score_Text != null) Score_Text.Value = Score.ToString();
+        // The label's text is made again only when the score has changed.
+        if (Score_Text != null && Score != _shownScore)
+        {
+            _shownScore = Score;
+            Score_Text.Value = Score.ToString();
+        }
         if (ArcadePlay.Frozen(Scene)) return;
         if (Input.GetKeyDown(KeyCode.W) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.PadSouth))
         {
