@@ -23,8 +23,14 @@ public sealed unsafe class AudioDevice : IDisposable
     // sound device per process.
     private static MixCallback? s_render;
     private static int s_failures;
-    private static long s_pulled;
+    private static long s_pulled, s_framesOut;
     private static readonly ManualResetEventSlim s_pulledOnce = new(false);
+    private int _rate;
+    private long _paceSince, _framesAtPace;
+    private bool _paceKnown;
+
+    /// <summary>How long the device's pace is watched after it opens, and how much faster than playing it may take sound.</summary>
+    internal const double PaceSeconds = 2, NullSinkSpeed = 4;
 
     private readonly Log _log;
     private AudioStream _stream;
@@ -78,6 +84,9 @@ public sealed unsafe class AudioDevice : IDisposable
             }
             s_failures = 0;
             s_pulledOnce.Reset();
+            _rate = sampleRate;
+            _paceKnown = false;
+            _paceSince = 0;
             s_render = render;
             Raylib_cs.Raylib.SetAudioStreamCallback(_stream, &Pull);
             Raylib_cs.Raylib.PlayAudioStream(_stream);
@@ -97,6 +106,20 @@ public sealed unsafe class AudioDevice : IDisposable
     {
         if (!_streamOpen) return;
         AlsaMessages.Report(_log);
+        if (!_paceKnown)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_paceSince == 0) { _paceSince = now; _framesAtPace = Interlocked.Read(ref s_framesOut); }
+            double seconds = (now - _paceSince) / (double)System.Diagnostics.Stopwatch.Frequency;
+            long frames = Interlocked.Read(ref s_framesOut) - _framesAtPace;
+            if (IsNullSink(frames, _rate, seconds))
+            {
+                _log.Warn($"the sound device took {frames / (double)_rate:0} s of sound in {seconds:0.0} s: it plays nothing (a null sink); the game runs silent");
+                Dispose();
+                return;
+            }
+            _paceKnown = seconds >= PaceSeconds;
+        }
         int failures = Interlocked.Exchange(ref s_failures, 0);
         if (failures > 0) _log.Error($"the audio mix failed {failures} time(s); those buffers were silent");
         if (!Raylib_cs.Raylib.IsAudioStreamPlaying(_stream))
@@ -123,8 +146,17 @@ public sealed unsafe class AudioDevice : IDisposable
             Interlocked.Increment(ref s_failures);
         }
         Interlocked.Increment(ref s_pulled);
+        Interlocked.Add(ref s_framesOut, frames);
         s_pulledOnce.Set();
     }
+
+    /// <summary>
+    /// A sink that takes sound far faster than it could play it: ALSA's null device on a machine
+    /// without sound, whose thread would mix flat out for nobody. A real device takes it at the
+    /// sound's own pace, after a first few buffers to fill up.
+    /// </summary>
+    internal static bool IsNullSink(long frames, int sampleRate, double seconds) =>
+        seconds >= PaceSeconds && frames / (double)sampleRate > NullSinkSpeed * seconds;
 
     public void Dispose()
     {

@@ -16,6 +16,14 @@ public sealed class AudioDeviceTests
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    [Theory]
+    [InlineData(48000 * 2, 2.0, false)]     // a real device: two seconds of sound in two seconds
+    [InlineData(48000 * 2 + 8192, 2.0, false)] // the same after filling its first buffers
+    [InlineData(48000 * 60, 1.0, false)]    // too soon to tell
+    [InlineData(48000 * 60, 2.0, true)]     // a null sink swallowing a minute in two seconds
+    public void A_sink_that_takes_sound_far_faster_than_it_plays_is_told_from_a_device(long frames, double seconds, bool nullSink) =>
+        Assert.Equal(nullSink, AudioDevice.IsNullSink(frames, 48000, seconds));
+
     [Fact]
     public void TheDevicePullsTheMixersBuffers()
     {
