@@ -161,6 +161,24 @@ public class CutsceneTests
     }
 
     [Fact]
+    public void ALateSaveWithEveryStoryStepBehindItOpensOnTheLevelNotOnBlack()
+    {
+        // Roro's key taken, his arrival and the elevator's scene over, Duzazu out, Tom done.
+        string[] saved = [MainSceneWiring.RoroKey, ProgressKeys.RoroComes, ProgressKeys.ElevatorCutScene, ProgressKeys.DuzazuComes, ProgressKeys.TomFirstDialogue];
+        var l = new StoryLevel(NoIntro, store => { foreach (var k in saved) store.SetInt(k, 1); });
+        l.Seconds(2f);
+        var cover = l.Scene.FindFirst<Fading>(includeInactive: true)!.GetComponent<Duskhall.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0f, cover.Alpha);
+        Assert.True(l.MainCamera.Enabled && l.MainCamera.GameObject.ActiveInHierarchy);
+        Assert.True(l.Controller.Enabled && l.Controller.canMove);
+        Assert.False(l.Stage.Holding);
+
+        l.Tap(KeyCode.Escape);
+        Assert.True(l.First<inGameMenuManager>().MenuObject!.ActiveInHierarchy);
+        Assert.Equal(0f, cover.Alpha);
+    }
+
+    [Fact]
     public void RorosArrivalUnsavedPlaysAgainAfterAReloadAndASkipLeavesItsEnd()
     {
         var l = new StoryLevel(NoIntro);
