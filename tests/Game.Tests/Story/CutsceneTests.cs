@@ -160,12 +160,20 @@ public class CutsceneTests
         Assert.True(l.Roro.GameObject.ActiveSelf, "a saved arrival brings Roro in the first frames");
     }
 
-    [Fact]
-    public void ALateSaveWithEveryStoryStepBehindItOpensOnTheLevelNotOnBlack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALateSaveWithEveryStoryStepBehindItOpensOnTheLevelNotOnBlack(bool standingWhereTheLiftSceneBegins)
     {
         // Roro's key taken, his arrival and the elevator's scene over, Duzazu out, Tom done.
         string[] saved = [MainSceneWiring.RoroKey, ProgressKeys.RoroComes, ProgressKeys.ElevatorCutScene, ProgressKeys.DuzazuComes, ProgressKeys.TomFirstDialogue];
-        var l = new StoryLevel(NoIntro, store => { foreach (var k in saved) store.SetInt(k, 1); });
+        Vector3? at = standingWhereTheLiftSceneBegins ? new StoryLevel(NoIntro).Obj("ElevatorCutscene").Transform.Position : null;
+        var l = new StoryLevel(NoIntro, store =>
+        {
+            foreach (var k in saved) store.SetInt(k, 1);
+            if (at is { } p) { store.SetFloat(ProgressKeys.X, p.X); store.SetFloat(ProgressKeys.Y, p.Y); store.SetFloat(ProgressKeys.Z, p.Z); }
+        });
+        if (at is { } there) Assert.True(Vector3.Distance(there, l.Body.Transform.Position) < 1f, "the save puts the player in the shaft");
         l.Seconds(2f);
         var cover = l.Scene.FindFirst<Fading>(includeInactive: true)!.GetComponent<Duskhall.Engine.UI.CanvasGroup>()!;
         Assert.Equal(0f, cover.Alpha);
