@@ -47,6 +47,8 @@ public class ElevatorCutscene : Component, ICutscene
     protected override void Start()
     {
         if (!ProgressKeys.IsSet(Store, ProgressKeys.ElevatorCutScene)) return;
+        // Gone at the end of this frame; a player loaded standing in the shaft must not set it off first.
+        once = true;
         Destroy(GameObject);
         AfterLayout();
     }

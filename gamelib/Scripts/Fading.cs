@@ -17,6 +17,9 @@ public class Fading : Component
     /// <summary>Uncovers the screen.</summary>
     public void Fade_1to0() => Play("1to0");
 
+    /// <summary>The screen is going black or is black: the last fade asked for was "0to1".</summary>
+    public bool Covering => (anim ?? GetComponent<Animator>())?.IsInState("0to1") == true;
+
     private void Play(string state)
     {
         anim ??= GetComponent<Animator>();

@@ -16,8 +16,12 @@ public class RoroComesCustceneTrigger : Component
     {
         if (ProgressKeys.IsSet(Store, ProgressKeys.RoroComes))
         {
+            // The key is already gone in such a save: this frame's Update must not take that for
+            // a fresh pick-up and cover the screen with no one left to uncover it.
+            once = true;
             if (GameObject.Alive(Cutscene)) Destroy(Cutscene!);
             Destroy(GameObject);
+            return;
         }
         fade = FindFirst<Fading>();
     }

@@ -8,7 +8,7 @@ using Duskhall.Engine.Audio;
 /// One Escape press belongs to one listener: anything that closes on Escape in the level (the
 /// keypad) takes the press with Input.ConsumeKeyDown in its per-frame step; the pause menu reads
 /// what is left with GetKeyDown in the late step, after every per-frame step has had its turn.
-/// The menu does not open while a catch or a scene change is under way, holds back the level's
+/// The menu does not open while a catch, a scene change or a cover of the screen is under way, holds back the level's
 /// interaction keys while open, and once it is leaving Escape no longer does anything.
 /// </summary>
 public class inGameMenuManager : Component
@@ -46,12 +46,17 @@ public class inGameMenuManager : Component
         else if (CanOpen()) Open();
     }
 
-    /// <summary>Not while a catch plays out or the scene is already changing.</summary>
+    /// <summary>
+    /// Not while a catch plays out, the scene is already changing, or the screen is covered (a lift
+    /// ride, a walk into a cabinet): the cover lies over the menu, and the game time the menu stops
+    /// is what would uncover it.
+    /// </summary>
     public bool CanOpen()
     {
         if (_leaving) return false;
         if (FindFirst<PlayerStates>() is { isPlayerDead: true }) return false;
         if (Scene.GetSystem<SceneChangeGuard>().Pending || World.HasPendingSceneChange) return false;
+        if (FindFirst<Fading>() is { Covering: true }) return false;
         return true;
     }
 

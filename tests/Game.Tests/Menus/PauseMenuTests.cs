@@ -83,11 +83,11 @@ public class PauseMenuTests
         Assert.True(rig.Find<inGameMenuManager>().isMenuOpen);
     }
 
-    public static TheoryData<string> Blockers => new() { "caught", "guard", "world change" };
+    public static TheoryData<string> Blockers => new() { "caught", "guard", "world change", "covered" };
 
     [Theory]
     [MemberData(nameof(Blockers))]
-    public void ThePauseDoesNotOpenWhileACatchOrASceneChangeIsPending(string blocker)
+    public void ThePauseDoesNotOpenWhileACatchASceneChangeOrACoverIsPending(string blocker)
     {
         var rig = Level("at 0.2 tap Escape");
         rig.World.Scenes.Register("Elsewhere", s => s.CreateObject("x"));
@@ -96,6 +96,7 @@ public class PauseMenuTests
         {
             case "caught": rig.Find<PlayerStates>().isPlayerDead = true; break;
             case "guard": rig.Scene.GetSystem<SceneChangeGuard>().TryBegin(); break;
+            case "covered": rig.Find<Fading>().Fade_0to1(); break; // a lift ride's cover, say
         }
         rig.Seconds(0.17f);
         if (blocker == "world change") rig.World.LoadScene("Elsewhere");

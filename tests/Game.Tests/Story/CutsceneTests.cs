@@ -160,6 +160,32 @@ public class CutsceneTests
         Assert.True(l.Roro.GameObject.ActiveSelf, "a saved arrival brings Roro in the first frames");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALateSaveWithEveryStoryStepBehindItOpensOnTheLevelNotOnBlack(bool standingWhereTheLiftSceneBegins)
+    {
+        // Roro's key taken, his arrival and the elevator's scene over, Duzazu out, Tom done.
+        string[] saved = [MainSceneWiring.RoroKey, ProgressKeys.RoroComes, ProgressKeys.ElevatorCutScene, ProgressKeys.DuzazuComes, ProgressKeys.TomFirstDialogue];
+        Vector3? at = standingWhereTheLiftSceneBegins ? new StoryLevel(NoIntro).Obj("ElevatorCutscene").Transform.Position : null;
+        var l = new StoryLevel(NoIntro, store =>
+        {
+            foreach (var k in saved) store.SetInt(k, 1);
+            if (at is { } p) { store.SetFloat(ProgressKeys.X, p.X); store.SetFloat(ProgressKeys.Y, p.Y); store.SetFloat(ProgressKeys.Z, p.Z); }
+        });
+        if (at is { } there) Assert.True(Vector3.Distance(there, l.Body.Transform.Position) < 1f, "the save puts the player in the shaft");
+        l.Seconds(2f);
+        var cover = l.Scene.FindFirst<Fading>(includeInactive: true)!.GetComponent<Duskhall.Engine.UI.CanvasGroup>()!;
+        Assert.Equal(0f, cover.Alpha);
+        Assert.True(l.MainCamera.Enabled && l.MainCamera.GameObject.ActiveInHierarchy);
+        Assert.True(l.Controller.Enabled && l.Controller.canMove);
+        Assert.False(l.Stage.Holding);
+
+        l.Tap(KeyCode.Escape);
+        Assert.True(l.First<inGameMenuManager>().MenuObject!.ActiveInHierarchy);
+        Assert.Equal(0f, cover.Alpha);
+    }
+
     [Fact]
     public void RorosArrivalUnsavedPlaysAgainAfterAReloadAndASkipLeavesItsEnd()
     {
