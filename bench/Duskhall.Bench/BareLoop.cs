@@ -272,7 +272,7 @@ internal sealed class BareLoop : IDisposable
             }
             BeginTextureMode(_target);
         }
-        ClearBackground(new Raylib_cs.Color((byte)(_clear.X * 255), (byte)(_clear.Y * 255), (byte)(_clear.Z * 255), (byte)255));
+        GlClear.ColorAndDepth(new Raylib_cs.Color((byte)(_clear.X * 255), (byte)(_clear.Y * 255), (byte)(_clear.Z * 255), (byte)255));
         var world = Matrix4x4.CreateFromQuaternion(pose.CamRot) * Matrix4x4.CreateTranslation(pose.CamPos);
         Matrix4x4.Invert(world, out var view);
         var proj = cam.ProjectionMatrix(w / (float)h);
@@ -377,7 +377,7 @@ internal sealed class BareLoop : IDisposable
             sw.Restart();
             BeginDrawing();
             BeginTextureMode(target);
-            ClearBackground(Raylib_cs.Color.DarkGray);
+            GlClear.ColorAndDepth(Raylib_cs.Color.DarkGray);
             EndTextureMode();
             CopyUp(copy, target.Texture, tw, th, w, h);
             EndDrawing();
@@ -385,7 +385,7 @@ internal sealed class BareLoop : IDisposable
             double c1 = CpuClock.Milliseconds;
             sw.Restart();
             BeginDrawing();
-            ClearBackground(Raylib_cs.Color.DarkGray);
+            GlClear.ColorAndDepth(Raylib_cs.Color.DarkGray);
             EndDrawing();
             plain[i] = sw.Elapsed.TotalMilliseconds;
             double c2 = CpuClock.Milliseconds;

@@ -261,7 +261,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         bool blitCovers = offscreen && retro == null;
 
         BeginDrawing();
-        if (!blitCovers) ClearBackground(RColor.Black);
+        if (!blitCovers) GlClear.ColorAndDepth(RColor.Black);
 
         // Cameras that feed screens in the level draw first, then the window's cameras.
         SortCameras();
@@ -274,7 +274,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             EnsureTarget(ref _sceneTarget, tw, th, _settings.Pixelated);
             BeginTextureMode(_sceneTarget);
-            ClearBackground(RColor.Black);
+            GlClear.ColorAndDepth(RColor.Black);
         }
         foreach (var cam in _cameras)
         {
@@ -297,7 +297,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             }
             SetShaderValue(_lit, _locSnap, Vector2.Zero, ShaderUniformDataType.Vec2);
         }
-        if (!anyWindowCamera) ClearBackground(RColor.Black);
+        if (!anyWindowCamera) GlClear.ColorAndDepth(RColor.Black);
 
         Rlgl.DrawRenderBatchActive();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -408,14 +408,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (cam.Clear == CameraClear.Color)
         {
             var (r, g, b, a) = cam.ClearColor.ToBytes();
-            ClearBackground(new RColor(r, g, b, a));
+            GlClear.ColorAndDepth(new RColor(r, g, b, a));
         }
         else if (cam.Clear == CameraClear.DepthOnly)
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
+            GlClear.DepthOnly();
 
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix(pw / (float)ph);
@@ -813,7 +809,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         BeginTextureMode(_maskTarget);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(left, glY, rw, rh);
-        ClearBackground(RColor.Black);
+        GlClear.ColorAndDepth(RColor.Black);
         Rlgl.Viewport(x, targetH - y - ph, pw, ph);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));

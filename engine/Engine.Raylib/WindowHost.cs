@@ -135,6 +135,7 @@ public sealed class WindowHost : IDisposable
         if (!IsWindowReady())
             throw new DisplayUnavailableException("the window could not be opened" + (said.Count > 0 ? ": " + string.Join("; ", said) : " (see the log)"));
         _open = true;
+        GlClear.Load(World.Log);
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(Math.Max(0, Options.TargetFps));
         if (Options.Fullscreen) ToggleFullscreenKeepingSize();

@@ -209,6 +209,43 @@ public class RendererWindowTests
     }
 
     [Fact]
+    public void Second_camera_clearing_depth_only_draws_over_the_first_and_keeps_its_picture()
+    {
+        using var s = WindowSession.Open();
+        var main = s.Scene.FindAll<Duskhall.Engine.Rendering.Camera>().First(c => c.RenderTarget == null);
+        var eye = main.Transform;
+        const int overlayLayer = 5;
+        // A white panel far ahead that only the first camera sees, and a small red box nearer on
+        // the same line that only the second sees. The second camera's depth runs to 4 m, so the
+        // box lies deeper in it than the panel in the first's: it shows only on emptied depth.
+        // Past 4 m the second camera draws nothing, so the panel's rim shows only if its
+        // colour was kept.
+        var panel = s.Scene.CreateObject("Panel");
+        panel.Transform.SetPositionAndRotation(eye.Position + eye.Forward * 7f, eye.Rotation);
+        panel.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(1.2f, 1.2f, 0.05f)), new Material(Color.White, null, "Panel") { Emission = Color.White }));
+        var box = s.Scene.CreateObject("NearBox");
+        box.Layer = overlayLayer;
+        box.Transform.SetPositionAndRotation(eye.Position + eye.Forward * 3f, eye.Rotation);
+        box.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(0.3f, 0.3f, 0.3f)), new Material(new Color(1f, 0.1f, 0.1f), null, "NearBox") { Emission = new Color(0.8f, 0f, 0f) }));
+        main.CullingMask = ~(1 << overlayLayer);
+        var overObj = s.Scene.CreateObject("OverlayCamera");
+        overObj.Transform.SetPositionAndRotation(eye.Position, eye.Rotation);
+        var over = overObj.AddComponent<Duskhall.Engine.Rendering.Camera>();
+        over.FieldOfView = main.FieldOfView;
+        over.Far = 4f;
+        over.Depth = main.Depth + 1;
+        over.Clear = CameraClear.DepthOnly;
+        over.CullingMask = 1 << overlayLayer;
+        s.Frames(2);
+        var pic = s.Shot("depth_only_overlay");
+        static bool Light(int r, int g, int b) => r > 150 && g > 150 && b > 150;
+        int red = pic.Count(Red, 0.49, 0.49, 0.51, 0.51), all = pic.Count((_, _, _) => true, 0.49, 0.49, 0.51, 0.51);
+        Assert.True(red > all * 0.8, $"the near box covers {red} of {all} pixels in the middle");
+        int rim = pic.Count(Light, 0.48, 0.435, 0.52, 0.45), rimAll = pic.Count((_, _, _) => true, 0.48, 0.435, 0.52, 0.45);
+        Assert.True(rim > rimAll * 0.8, $"the panel's rim above the box shows in {rim} of {rimAll} pixels");
+    }
+
+    [Fact]
     public void Frame_limit_with_a_screenshot_saves_the_last_frame()
     {
         var world = new World();
