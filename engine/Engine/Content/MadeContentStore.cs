@@ -113,9 +113,10 @@ public sealed class MadeContentStore
     }
 
     /// <summary>
-    /// An entry's contents for the time of one read (Dispose when done), or null when there is none
-    /// this store can trust. The file is read once into one array and read from there, with no copy
-    /// of the payload (the start reads tens of megabytes of entries).
+    /// An entry's contents in memory lent for the time of one read (free it with Dispose), or null
+    /// when there is none this store can trust. The start reads tens of megabytes of entries: read
+    /// into the managed heap they would all be garbage for the collector moments later, so they are
+    /// read outside it and freed on the reading thread.
     /// </summary>
     public EntryContents? Lend(string key)
     {
@@ -154,26 +155,39 @@ public sealed class MadeContentStore
         finally { contents?.Dispose(); }
     }
 
-    /// <summary>An entry read whole; <see cref="Span"/> is its payload, valid until Dispose.</summary>
-    public sealed class EntryContents : IDisposable
+    /// <summary>An entry read outside the managed heap; <see cref="Span"/> is its payload, valid until Dispose.</summary>
+    public sealed unsafe class EntryContents : IDisposable
     {
-        private byte[]? _data;
+        private byte* _data;
+        private readonly int _length;
 
-        internal EntryContents(int length) => _data = GC.AllocateUninitializedArray<byte>(length);
+        internal EntryContents(int length)
+        {
+            _length = length;
+            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+        }
 
         internal Span<byte> All
         {
             get
             {
                 ObjectDisposedException.ThrowIf(_data == null, this);
-                return _data;
+                return new Span<byte>(_data, _length);
             }
         }
 
         /// <summary>The entry's payload (its header left out).</summary>
         public ReadOnlySpan<byte> Span => All[HeaderBytes..];
 
-        public void Dispose() => _data = null;
+        public void Dispose()
+        {
+            if (_data == null) return;
+            NativeMemory.Free(_data);
+            _data = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~EntryContents() { if (_data != null) NativeMemory.Free(_data); }
     }
 
     /// <summary>Why a file is not this build's entry for the key, or null when it is.</summary>
