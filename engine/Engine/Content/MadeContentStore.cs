@@ -155,16 +155,26 @@ public sealed class MadeContentStore
         finally { contents?.Dispose(); }
     }
 
-    /// <summary>An entry read outside the managed heap; <see cref="Span"/> is its payload, valid until Dispose.</summary>
+    /// <summary>
+    /// An entry read outside the managed heap, into pages mapped for it alone and unmapped on
+    /// Dispose (memory from the C heap would be kept by its per-thread arenas once freed);
+    /// <see cref="Span"/> is its payload, valid until then.
+    /// </summary>
     public sealed unsafe class EntryContents : IDisposable
     {
-        private byte* _data;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedFile _pages;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor _view;
         private readonly int _length;
+        private byte* _data;
 
         internal EntryContents(int length)
         {
             _length = length;
-            _data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, length));
+            _pages = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateNew(null, Math.Max(1, length));
+            _view = _pages.CreateViewAccessor();
+            byte* at = null;
+            _view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            _data = at + _view.PointerOffset;
         }
 
         internal Span<byte> All
@@ -182,12 +192,11 @@ public sealed class MadeContentStore
         public void Dispose()
         {
             if (_data == null) return;
-            NativeMemory.Free(_data);
             _data = null;
-            GC.SuppressFinalize(this);
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _pages.Dispose();
         }
-
-        ~EntryContents() { if (_data != null) NativeMemory.Free(_data); }
     }
 
     /// <summary>Why a file is not this build's entry for the key, or null when it is.</summary>
