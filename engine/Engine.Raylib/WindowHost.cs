@@ -324,8 +324,8 @@ public sealed class WindowHost : IDisposable
             TraceLogLevel.Info => LogLevel.Debug,
             _ => LogLevel.Debug,
         };
-        // raylib says something of every mesh and picture it loads or frees: a line the log would
-        // drop is not put together (a warning still counts) (uploads come and go as the player walks).
+        // raylib says something of every mesh and picture it loads or frees, and uploads come and
+        // go as the player walks: a line the log would drop is not put together at all.
         if (lvl == LogLevel.Debug && log.MinimumLevel > LogLevel.Debug) return;
         string msg;
         try { msg = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args)); }

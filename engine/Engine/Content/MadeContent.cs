@@ -63,10 +63,12 @@ public static class MadeContent
         }
     }
 
-    private static void Keep<T>(MadeContentStore? store, string key, T made, Action<Writer, T> write) where T : class =>
+    /// <summary>Hands the item to the store's writer; <paramref name="worth"/>, asked on the writer's thread, may still decline it.</summary>
+    private static void Keep<T>(MadeContentStore? store, string key, T made, Action<Writer, T> write, Func<bool>? worth = null) where T : class =>
         // Copied out by the writer thread when it comes to it: what is kept is never changed after it is made.
         store?.Write(key, () =>
         {
+            if (worth != null && !worth()) return ReadOnlyMemory<byte>.Empty;
             var w = new Writer(SizeOf(made));
             write(w, made);
             return w.Written;
@@ -81,13 +83,10 @@ public static class MadeContent
     /// then says the file did not decode (a clip that plays silent is not worth keeping).
     /// </summary>
     internal static void KeepSound(MadeContentStore? store, string key, AudioClip clip, Func<bool> decoded) =>
-        store?.Write("sound " + key, () =>
+        Keep(store, "sound " + key, clip, WriteSound, () =>
         {
-            _ = clip.Store;
-            if (!decoded()) return ReadOnlyMemory<byte>.Empty;
-            var w = new Writer(SizeOf(clip));
-            WriteSound(w, clip);
-            return w.Written;
+            _ = clip.Store; // waits for the decoding
+            return decoded();
         });
 
     /// <summary>

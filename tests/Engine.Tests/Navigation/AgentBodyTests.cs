@@ -77,16 +77,7 @@ public class NavMeshBakerTests
     private static (World world, HeadlessHost host) WalledLevel()
     {
         var world = new World(new Log { WriteToStandardError = false });
-        world.Scenes.Register("walled", s =>
-        {
-            s.CreateObject("baker").AddComponent(new NavMeshBaker());
-            var floor = s.CreateObject("floor");
-            floor.Transform.Position = new Vector3(5, -0.25f, 5);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(10, 0.5f, 10) });
-            var wall = s.CreateObject("wall");
-            wall.Transform.Position = new Vector3(3.5f, 1.5f, 5);
-            wall.AddComponent(new BoxCollider { Size = new Vector3(7, 3, 0.2f) });
-        });
+        world.Scenes.Register("walled", s => StoredSurfaceTests.BuildWalled(s));
         var host = new HeadlessHost(world);
         host.Start("walled");
         host.Step();

@@ -56,11 +56,7 @@ public class StoredSurfaceTests
             var dirs = UserDirs.UnderRoot(dir.FullName);
             async Task<(NavMeshBaker baker, NavMesh mesh, List<string> log)> Run()
             {
-                var lines = new List<string>();
-                var log = new Log { WriteToStandardError = false };
-                log.Written += (_, text) => lines.Add(text);
-                var world = new World(log);
-                world.Services.Set(dirs);
+                var (world, lines) = LoggedWorld(dirs);
                 NavMeshBaker baker = null!;
                 world.Scenes.Register("walled", s => baker = BuildWalled(s));
                 var host = new HeadlessHost(world);
@@ -95,9 +91,19 @@ public class StoredSurfaceTests
         finally { dir.Delete(recursive: true); }
     }
 
-    /// <summary>Moves the wall in its waking, so the geometry the loading worker saw is no longer the level's.</summary>
-    /// <summary>A floor with a wall across half of it, and the baker of its walkable surface.</summary>
-    private static NavMeshBaker BuildWalled(Scene s)
+    /// <summary>A world keeping its data under <paramref name="dirs"/>, and the lines its log writes.</summary>
+    private static (World world, List<string> lines) LoggedWorld(UserDirs dirs)
+    {
+        var lines = new List<string>();
+        var log = new Log { WriteToStandardError = false };
+        log.Written += (_, text) => lines.Add(text);
+        var world = new World(log);
+        world.Services.Set(dirs);
+        return (world, lines);
+    }
+
+    /// <summary>A 10 x 10 m floor split by a wall with a gap at its +X end, and the baker of its walkable surface.</summary>
+    internal static NavMeshBaker BuildWalled(Scene s)
     {
         var baker = s.CreateObject("baker").AddComponent(new NavMeshBaker());
         var floor = s.CreateObject("floor");
@@ -109,6 +115,7 @@ public class StoredSurfaceTests
         return baker;
     }
 
+    /// <summary>Moves the wall in its waking, so the geometry the loading worker saw is no longer the level's.</summary>
     private sealed class WallMover : Component
     {
         protected internal override void Awake() => Scene.Find("wall")!.Transform.Position += new Vector3(0, 0, 2);
@@ -123,11 +130,7 @@ public class StoredSurfaceTests
             var dirs = UserDirs.UnderRoot(dir.FullName);
             async Task<(NavMeshBaker baker, string answers, List<string> log)> Run(bool background, bool moveWall)
             {
-                var lines = new List<string>();
-                var log = new Log { WriteToStandardError = false };
-                log.Written += (_, text) => lines.Add(text);
-                var world = new World(log);
-                world.Services.Set(dirs);
+                var (world, lines) = LoggedWorld(dirs);
                 NavMeshBaker baker = null!;
                 world.Scenes.Register("empty", _ => { });
                 world.Scenes.Register("walled", s =>
